@@ -1,0 +1,9 @@
+namespace Rimbo.Bench;
+
+/// <summary>The benchmarks by name. Each one adds its own line here.</summary>
+public static class BenchmarkRegistry
+{
+    public static readonly Dictionary<string, Action<string[]>> All = new()
+    {
+    };
+}

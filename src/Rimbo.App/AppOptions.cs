@@ -1,0 +1,62 @@
+using System.Globalization;
+
+namespace Rimbo.App;
+
+/// <summary>Command-line options of the launcher.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    public bool Fast { get; init; }
+    public float Seconds { get; init; } = 10f;
+    public string? CaptureDir { get; init; }
+    public string? SceneName { get; init; }
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    public int? Frames { get; init; }
+    public bool Help { get; init; }
+    public string? Error { get; init; }
+
+    public const string Usage =
+        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME] [--size WxH]] [--frames N]";
+
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--fast": o = o with { Fast = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--seconds":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
+                        return o with { Error = "--seconds takes a number of seconds" };
+                    o = o with { Seconds = s }; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0)
+                        return o with { Error = "--frames takes a whole number" };
+                    o = o with { Frames = f }; break;
+                case "--capture":
+                    var dir = Next();
+                    if (string.IsNullOrEmpty(dir)) return o with { Error = "--capture takes a folder" };
+                    o = o with { CaptureDir = dir }; break;
+                case "--scene":
+                    var name = Next();
+                    if (string.IsNullOrEmpty(name)) return o with { Error = "--scene takes a name" };
+                    o = o with { SceneName = name }; break;
+                case "--size":
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
+                        return o with { Error = "--size takes WxH, e.g. 540x960" };
+                    o = o with { Width = w, Height = h }; break;
+                default:
+                    return o with { Error = $"unknown argument: {a}" };
+            }
+        }
+        return o;
+    }
+}

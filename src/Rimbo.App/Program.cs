@@ -1,0 +1,28 @@
+using Rimbo.Engine.Backends.Headless;
+using Rimbo.Engine.Platform;
+
+namespace Rimbo.App;
+
+/// <summary>The launcher: reads the arguments, picks a host and runs the game.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args);
+        if (options.Error is not null)
+        {
+            Console.Error.WriteLine(options.Error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        using var host = new HeadlessHost();
+        var scene = host.CreateScene();
+        int frames = (int)(options.Seconds * 30);
+        host.StepFrames(frames);
+        scene.Quit();
+        Log.Info($"ran {frames} frames headless");
+        return 0;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Rimbo.Engine.Input;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Time;
+
+namespace Rimbo.Engine.Backends.Headless;
+
+/// <summary>
+/// Runs a scene without a window on a manual clock: tests and --headless step it frame by
+/// frame and inject input between frames.
+/// </summary>
+public sealed class HeadlessHost : Host
+{
+    public HeadlessHost() : base(new ManualTimeSource()) { }
+
+    public ManualTimeSource Manual => (ManualTimeSource)Time;
+
+    /// <summary>Builds a fresh scene on this host's clock and attaches it.</summary>
+    public Scene.Scene CreateScene(int seed = 1)
+    {
+        var scene = new Scene.Scene(Time, seed);
+        Attach(scene);
+        return scene;
+    }
+
+    private Scene.Scene Current => Scene ?? throw new InvalidOperationException("No scene attached.");
+
+    public InputState Input => Current.Input;
+
+    /// <summary>Advances the clock by <paramref name="dt"/> and runs one frame.</summary>
+    public void Step(float dt = 1f / 30f)
+    {
+        Manual.Advance(dt);
+        Current.RunFrame(dt);
+    }
+
+    public void StepFrames(int frames, float dt = 1f / 30f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> of time have passed.</summary>
+    public void StepSeconds(float seconds, float dt = 1f / 30f)
+    {
+        int frames = (int)MathF.Round(seconds / dt);
+        StepFrames(frames, dt);
+    }
+
+    /// <summary>Presses (or releases) the pointer at a pixel position before the next frame.</summary>
+    public void Pointer(Vector2 position, bool held) => Current.Input.SetPointer(position, held);
+
+    /// <summary>A full tap: press for one frame, release on the next.</summary>
+    public void Tap(Vector2 position)
+    {
+        Pointer(position, true); Step();
+        Pointer(position, false); Step();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Rimbo.Engine.Platform;
+
+public enum LogType { Log, Warning, Error, Exception }
+
+/// <summary>
+/// The engine's log: plain lines of four kinds, each with a stack trace, written to standard
+/// error and, once a file is opened, to a log file. Receivers subscribe to <see cref="MessageReceived"/>.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+
+    /// <summary>Receives (message, stack trace, type) for every line, on the thread that logged it.</summary>
+    public static event Action<string, string, LogType>? MessageReceived;
+
+    /// <summary>Whether lines go to standard error (tests switch it off to keep their output readable).</summary>
+    public static bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>Lowest type that is echoed to standard error.</summary>
+    public static LogType ConsoleLevel { get; set; } = LogType.Log;
+
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Appends every later line to <paramref name="path"/> (its folder is created).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            FilePath = path;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }
+    }
+
+    public static void Info(string message) => Write(message, LogType.Log, null);
+    public static void Warning(string message) => Write(message, LogType.Warning, null);
+    public static void Error(string message) => Write(message, LogType.Error, null);
+
+    public static void Exception(Exception ex) =>
+        Write($"{ex.GetType().Name}: {ex.Message}", LogType.Exception, ex.StackTrace ?? "");
+
+    private static void Write(string message, LogType type, string? stack)
+    {
+        stack ??= type == LogType.Log ? "" : new StackTrace(2, false).ToString();
+        lock (Gate)
+        {
+            string prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", LogType.Exception => "exception: ", _ => "" };
+            if (WriteToStandardError && type >= ConsoleLevel) Console.Error.WriteLine(prefix + message);
+            if (_file is not null)
+            {
+                _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {prefix}{message}");
+                if (type >= LogType.Error && stack.Length > 0) _file.WriteLine(stack);
+            }
+        }
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
+        {
+            try { h(message, stack, type); }
+            catch (Exception ex) when (type != LogType.Exception)
+            {
+                lock (Gate) { if (WriteToStandardError) Console.Error.WriteLine("exception in log receiver: " + ex.Message); }
+            }
+            catch { /* a failing receiver of an exception line must not recurse */ }
+        }
+    }
+
+    /// <summary>Removes every receiver (scenes are rebuilt in tests).</summary>
+    public static void ClearReceivers() => MessageReceived = null;
+}

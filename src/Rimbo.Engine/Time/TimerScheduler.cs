@@ -1,0 +1,81 @@
+using Rimbo.Engine.Scene;
+
+namespace Rimbo.Engine.Time;
+
+/// <summary>
+/// Named delayed calls of components, on game time. A timer belongs to its component and is
+/// cancelled by name; all of a component's timers die with it.
+/// </summary>
+public sealed class TimerScheduler
+{
+    private sealed class Entry
+    {
+        public required Component Owner;
+        public required string Name;
+        public required Action Action;
+        public double Due;
+        public float Interval; // < 0: once
+        public bool Cancelled;
+        public long Order;
+    }
+
+    private readonly List<Entry> _entries = new();
+    private readonly Clock _clock;
+    private long _order;
+
+    internal TimerScheduler(Clock clock) { _clock = clock; }
+
+    public int Count => _entries.Count(e => !e.Cancelled);
+
+    internal void Schedule(Component owner, string name, Action action, float delay, float interval)
+    {
+        _entries.Add(new Entry
+        {
+            Owner = owner, Name = name, Action = action,
+            Due = _clock.Time + Math.Max(0f, delay), Interval = interval, Order = _order++,
+        });
+    }
+
+    internal void Cancel(Component owner, string name)
+    {
+        foreach (var e in _entries) if (ReferenceEquals(e.Owner, owner) && e.Name == name) e.Cancelled = true;
+    }
+
+    internal void CancelAll(Component owner)
+    {
+        foreach (var e in _entries) if (ReferenceEquals(e.Owner, owner)) e.Cancelled = true;
+    }
+
+    internal bool IsPending(Component owner, string? name)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) return true;
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, earliest first; a call scheduled while running waits for a later frame if not due.</summary>
+    internal void Tick()
+    {
+        if (_entries.Count == 0) return;
+        double now = _clock.Time;
+        List<Entry>? due = null;
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Due <= now) (due ??= new()).Add(e);
+        if (due is not null)
+        {
+            due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            foreach (var e in due)
+            {
+                if (e.Cancelled) continue;
+                if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+                if (e.Interval < 0) e.Cancelled = true;
+                else e.Due += e.Interval;
+                try { e.Action(); }
+                catch (Exception ex) { Platform.Log.Exception(ex); }
+            }
+        }
+        _entries.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);
+    }
+
+    internal void Forget(Component owner) => CancelAll(owner);
+}
