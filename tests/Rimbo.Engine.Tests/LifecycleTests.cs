@@ -30,8 +30,8 @@ public class LifecycleTests
         scene.Destroy(node);
         Assert.True(node != null);
         host.Step();
-        Assert.True(node == null);
-        Assert.True(rec == null);
         Assert.Equal(new[] { "disable", "destroy" }, rec.Calls.TakeLast(2));
+        Assert.True(node == null);
+        Assert.True(rec.IsDestroyed);
     }
 }
