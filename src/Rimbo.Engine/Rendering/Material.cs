@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Rimbo.Engine.Rendering;
+
+/// <summary>How a material is blended with what is behind it.</summary>
+public enum BlendMode { Opaque, Cutout, Transparent, Additive }
+
+/// <summary>
+/// A shader name plus named parameters: texture slots ("_MainTex", "_BumpMap",
+/// "_DetailAlbedoMap", ...), colours ("_Color", ...) and floats ("_Glossiness", ...).
+/// Copying a material copies its parameters; textures are shared, not copied.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, Texture?> _textures = new();
+    private readonly Dictionary<string, Vector2> _textureScale = new();
+    private readonly Dictionary<string, Vector2> _textureOffset = new();
+    private readonly Dictionary<string, Color> _colors = new();
+    private readonly Dictionary<string, float> _floats = new();
+
+    public Material(string shader, string name = "")
+    {
+        Shader = shader;
+        Name = name;
+        _colors["_Color"] = Color.White;
+    }
+
+    /// <summary>A copy with the same shader and parameters.</summary>
+    public Material(Material other)
+    {
+        Shader = other.Shader;
+        Name = other.Name;
+        Blend = other.Blend;
+        DoubleSided = other.DoubleSided;
+        RenderQueue = other.RenderQueue;
+        foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in other._textureScale) _textureScale[kv.Key] = kv.Value;
+        foreach (var kv in other._textureOffset) _textureOffset[kv.Key] = kv.Value;
+        foreach (var kv in other._colors) _colors[kv.Key] = kv.Value;
+        foreach (var kv in other._floats) _floats[kv.Key] = kv.Value;
+    }
+
+    /// <summary>Shader name the backend knows ("Lit", "Fin", "Background", "Unlit", ...).</summary>
+    public string Shader { get; set; }
+    public string Name { get; set; }
+    public BlendMode Blend { get; set; } = BlendMode.Opaque;
+    public bool DoubleSided { get; set; }
+
+    /// <summary>Draw order: lower first. Opaque 2000, transparent 3000 by convention.</summary>
+    public int RenderQueue { get; set; } = 2000;
+
+    public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Color Color { get => GetColor("_Color"); set => SetColor("_Color", value); }
+
+    public Texture? GetTexture(string slot) => _textures.TryGetValue(slot, out var t) ? t : null;
+    public void SetTexture(string slot, Texture? texture) => _textures[slot] = texture;
+    public IReadOnlyDictionary<string, Texture?> Textures => _textures;
+
+    public Vector2 GetTextureScale(string slot) => _textureScale.TryGetValue(slot, out var v) ? v : Vector2.One;
+    public void SetTextureScale(string slot, Vector2 scale) => _textureScale[slot] = scale;
+    public Vector2 GetTextureOffset(string slot) => _textureOffset.TryGetValue(slot, out var v) ? v : Vector2.Zero;
+    public void SetTextureOffset(string slot, Vector2 offset) => _textureOffset[slot] = offset;
+
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Color.White;
+    public void SetColor(string name, Color c) => _colors[name] = c;
+    public IReadOnlyDictionary<string, Color> Colors => _colors;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    public bool HasProperty(string name) => _textures.ContainsKey(name) || _colors.ContainsKey(name) || _floats.ContainsKey(name);
+
+    public override string ToString() => Name;
+}

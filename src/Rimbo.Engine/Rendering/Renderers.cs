@@ -1,0 +1,77 @@
+using Rimbo.Engine.Scene;
+
+namespace Rimbo.Engine.Rendering;
+
+/// <summary>Base of components that draw geometry with materials.</summary>
+public abstract class Renderer : Component
+{
+    private Material[] _materials = Array.Empty<Material>();
+
+    public Material[] Materials { get => _materials; set => _materials = value ?? Array.Empty<Material>(); }
+
+    public Material? Material
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set => _materials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+
+    /// <summary>Whether the renderer draws (it still exists and keeps its state when false).</summary>
+    public bool Visible { get; set; } = true;
+
+    /// <summary>Bit mask of cameras' culling masks this renderer shows in (by node layer).</summary>
+    public int SortingOrder { get; set; }
+
+    protected internal override void OnCloned(CloneMap map) => _materials = (Material[])_materials.Clone();
+}
+
+/// <summary>Draws a mesh at its node's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh? Mesh { get; set; }
+}
+
+/// <summary>
+/// Draws a skinned mesh: each vertex follows up to four bones (nodes) by its weights, then the
+/// blend shapes are added with their weights (0 to 100).
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    private float[] _weights = Array.Empty<float>();
+
+    public Mesh? SharedMesh { get; set; }
+    public Node[] Bones { get; set; } = Array.Empty<Node>();
+    public Node? RootBone { get; set; }
+
+    /// <summary>Bounds in the root bone's space, used for culling; may be grown by animation layers.</summary>
+    public Bounds LocalBounds { get; set; }
+
+    public bool UpdateWhenOffscreen { get; set; }
+
+    public float GetBlendShapeWeight(int index) => index < _weights.Length ? _weights[index] : 0f;
+
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        if (index < 0) return;
+        if (index >= _weights.Length) Array.Resize(ref _weights, index + 1);
+        _weights[index] = weight;
+    }
+
+    public ReadOnlySpan<float> BlendShapeWeights => _weights;
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        _weights = (float[])_weights.Clone();
+    }
+}
+
+public enum LightType { Directional, Point, Ambient }
+
+/// <summary>A simple light: directional along its node's forward, or a point light with a range.</summary>
+public sealed class Light : Component
+{
+    public LightType Type { get; set; } = LightType.Directional;
+    public Color Color { get; set; } = Color.White;
+    public float Intensity { get; set; } = 1f;
+    public float Range { get; set; } = 10f;
+}
