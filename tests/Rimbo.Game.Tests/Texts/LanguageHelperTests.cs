@@ -1,0 +1,92 @@
+using System.Globalization;
+using Rimbo.Game.Core;
+using Xunit;
+
+namespace Rimbo.Game.Tests.Texts;
+
+[Collection("statics")]
+public sealed class LanguageHelperTests : IDisposable
+{
+    readonly Func<string> savedSystemLanguage = LanguageHelper.systemLanguage;
+    readonly Func<string> savedCurrentLanguage = LanguageHelper.currentLanguage;
+    readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
+
+    public void Dispose()
+    {
+        LanguageHelper.systemLanguage = savedSystemLanguage;
+        LanguageHelper.currentLanguage = savedCurrentLanguage;
+        CultureInfo.CurrentCulture = savedCulture;
+    }
+
+    [Theory]
+    [InlineData("Korean", "ko", "Shop")]
+    [InlineData("Thai", "th", "ร้านค้า")]
+    [InlineData("Japanese", "ja", "ショップ")]
+    [InlineData("Indonesian", "id", "Toko")]
+    [InlineData("French", "fr", "Shop")]
+    [InlineData("ChineseTraditional", "zh-Hant", "Shop")]
+    [InlineData("Unknown", "en", "Shop")]
+    public void A_device_starts_in_its_language_or_in_English(string device, string code, string shopButton)
+    {
+        LanguageHelper.systemLanguage = () => device;
+        LanguageHelper.currentLanguage = LanguageHelper.GetLanguageCode;
+
+        Assert.Equal(code, LanguageHelper.GetLanguageCode());
+        Assert.Equal(shopButton, LanguageHelper.GetText(TextType.BtnShop));
+    }
+
+    [Theory]
+    [InlineData("ja", "コイン", "水草")]
+    [InlineData("en", "Coins", "Water plants")]
+    [InlineData("th", "เหรียญ", "พืชน้ำ")]
+    [InlineData("id", "Koin", "Tanaman air")]
+    [InlineData("fr", "Coins", "Water plants")]
+    public void The_stored_language_picks_the_column(string language, string coins, string waterPlants)
+    {
+        LanguageHelper.currentLanguage = () => language;
+
+        Assert.Equal(coins, LanguageHelper.GetText(TextType.StatusText1));
+        Assert.Equal(waterPlants, LanguageHelper.GetDecoName(1));
+    }
+
+    public static TheoryData<TextType, object[], string> EnglishFormats => new()
+    {
+        { TextType.StatusUserGold, [12345], "You have  <size=86>・ <color=#FBB700>12,345</color></size>" },
+        { TextType.OptionsFishData, [12, 61.24], "Day 12, Size 61.2mm" },
+        { TextType.MessageGrewUp, [0.1f], "Your fish grew 0.1mm." },
+        { TextType.BackupCompleted, ["ab12", "Xy9"],
+            "Backup completed.\nKeep the ID and Password in a safe place.\nYou will need them in order to restore a backup.\n<size=100>ID: ab12\nPassword: Xy9</size>\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnglishFormats))]
+    public void Numbers_are_formatted_the_same_on_every_machine(TextType key, object[] args, string expected)
+    {
+        LanguageHelper.currentLanguage = () => "en";
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        Assert.Equal("12.345", 12345.ToString("#,0", CultureInfo.CurrentCulture)); // the culture would print otherwise
+
+        Assert.Equal(expected, LanguageHelper.GetText(key, args));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(5)]
+    public void An_unknown_decoration_id_is_refused(int id) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => LanguageHelper.GetDecoName(id));
+
+    [Theory]
+    [InlineData("ko_KR.UTF-8", "ko")]
+    [InlineData("th_TH.UTF-8", "th")]
+    [InlineData("ja_JP.eucJP", "ja")]
+    [InlineData("id_ID", "id")]
+    [InlineData("pt_BR.UTF-8", "pt")]
+    [InlineData("zh_TW.UTF-8", "zh-Hant")]
+    [InlineData("zh_CN.UTF-8", "zh-Hans")]
+    [InlineData("nn_NO.UTF-8", "nb")]
+    [InlineData("sr_RS@latin", "sr-Latn")]
+    [InlineData("C.UTF-8", "en")]
+    [InlineData("", "en")]
+    public void The_locale_names_the_system_language(string locale, string code) =>
+        Assert.Equal(code, LanguageHelper.GetLanguageCode(LocaleLanguage.FromLocale(locale)));
+}
