@@ -23,15 +23,51 @@ public class Texture : IDisposable
         _height = height;
     }
 
+    /// <summary>
+    /// A texture whose pixels are made by <paramref name="generate"/> the first time anyone reads
+    /// <see cref="Pixels"/> (the backend does so when it first draws it). Its size is known at once.
+    /// </summary>
+    public Texture(int width, int height, Func<Image> generate, string name = "")
+    {
+        Name = name;
+        _width = width;
+        _height = height;
+        _generate = generate;
+    }
+
     private readonly int _width, _height;
+    private readonly object _generateGate = new();
+    private Func<Image>? _generate;
+    private Image? _pixels;
 
     public string Name { get; set; }
 
     /// <summary>The readable pixels; null for a texture that lives on the device only (render targets).</summary>
-    public Image? Pixels { get; private set; }
+    public Image? Pixels
+    {
+        get
+        {
+            if (_pixels is null && _generate is not null)
+            {
+                lock (_generateGate)
+                {
+                    if (_generate is not null)
+                    {
+                        _pixels = _generate();
+                        _generate = null;
+                    }
+                }
+            }
+            return _pixels;
+        }
+        private set => _pixels = value;
+    }
 
-    public int Width => Pixels?.Width ?? _width;
-    public int Height => Pixels?.Height ?? _height;
+    /// <summary>False while the pixels of a lazily made texture have not been made yet.</summary>
+    public bool IsGenerated => _generate is null;
+
+    public int Width => _pixels?.Width ?? _width;
+    public int Height => _pixels?.Height ?? _height;
 
     public TextureWrap Wrap { get; set; } = TextureWrap.Repeat;
     public TextureFilter Filter { get; set; } = TextureFilter.Trilinear;
@@ -50,6 +86,7 @@ public class Texture : IDisposable
 
     public void Replace(Image pixels)
     {
+        _generate = null;
         Pixels = pixels;
         Version++;
     }

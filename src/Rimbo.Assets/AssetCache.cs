@@ -1,0 +1,87 @@
+using Rimbo.Assets.Procedural;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+
+namespace Rimbo.Assets;
+
+/// <summary>
+/// The on-disk cache of generated assets under the app's cache folder. Everything in it is made
+/// again, identically, when it is missing or unreadable, so deleting it is always safe. A change
+/// of <see cref="Version"/> (when a generator changes its output) starts a fresh folder.
+/// </summary>
+public static class AssetCache
+{
+    /// <summary>Bump when a generator's output changes, so stale files are not used.</summary>
+    public const string Version = "gen3";
+
+    public static string Root => Path.Combine(AppPaths.CacheDir, "assets-" + Version);
+
+    /// <summary>Set false to generate every time (benchmarks of the generators).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>The cached image at "kind/name.png", or <paramref name="make"/>'s result, written to the cache.</summary>
+    public static Image GetImage(string kind, string name, Func<Image> make)
+    {
+        if (!Enabled) return make();
+        var path = Path.Combine(Root, kind, name + ".png");
+        try
+        {
+            if (File.Exists(path))
+            {
+                var img = ImageCodec.DecodePng(File.ReadAllBytes(path));
+                if (img is not null) return img;
+            }
+        }
+        catch (IOException) { }
+        var made = make();
+        TryWrite(path, ImageCodec.EncodePng(made));
+        return made;
+    }
+
+    /// <summary>The cached 16-bit PCM at "kind/name.pcm", or <paramref name="make"/>'s samples, written to the cache.</summary>
+    public static float[] GetSamples(string kind, string name, Func<float[]> make)
+    {
+        if (!Enabled) return make();
+        var path = Path.Combine(Root, kind, name + ".pcm");
+        try
+        {
+            if (File.Exists(path))
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (bytes.Length >= 2 && bytes.Length % 2 == 0)
+                {
+                    var s = new float[bytes.Length / 2];
+                    for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt16(bytes, i * 2) / 32767f;
+                    return s;
+                }
+            }
+        }
+        catch (IOException) { }
+        var made = make();
+        var outBytes = new byte[made.Length * 2];
+        for (int i = 0; i < made.Length; i++)
+        {
+            short v = (short)Math.Clamp((int)MathF.Round(made[i] * 32767f), -32767, 32767);
+            outBytes[i * 2] = (byte)v; outBytes[i * 2 + 1] = (byte)(v >> 8);
+        }
+        TryWrite(path, outBytes);
+        // Hand out what a later run will read, so a warm start sounds exactly like a cold one.
+        for (int i = 0; i < made.Length; i++) made[i] = BitConverter.ToInt16(outBytes, i * 2) / 32767f;
+        return made;
+    }
+
+    private static void TryWrite(string path, byte[] bytes)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var tmp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"asset cache not written: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Rimbo.Assets;
+
+/// <summary>The resource folders besides "materials", wired into the provider in one place.</summary>
+internal static class AssetFolders
+{
+    public static void AddTo(Dictionary<string, AssetResourceProvider.Folder> folders)
+    {
+    }
+}

@@ -1,0 +1,38 @@
+namespace Rimbo.Assets.Fish;
+
+/// <summary>
+/// The scale pattern on the body coordinates, shared by the colour map and the normal map so that
+/// colour and relief line up: overlapping round scales in staggered columns from head to tail.
+/// </summary>
+public static class FishScales
+{
+    public const int Columns = 30;
+    public const int Rows = 24;
+
+    /// <summary>
+    /// Height of the scale relief (0 at a scale's rim groove, 1 at its crown) and the rim mask
+    /// (1 on the rim), at body coordinate t (snout to tail root) and around (0 to 1).
+    /// </summary>
+    public static (float Height, float Rim) At(float t, float around)
+    {
+        float fadeIn = Smooth(0.16f, 0.26f, t) * (1f - Smooth(0.95f, 1f, t));
+        if (fadeIn <= 0f) return (0.5f, 0f);
+        float cx = t * Columns;
+        int i = (int)MathF.Floor(cx);
+        float fx = cx - i;
+        float cy = around * Rows + ((i & 1) != 0 ? 0.5f : 0f);
+        float fy = cy - MathF.Floor(cy) - 0.5f;
+        // Each scale is a disc whose front half is hidden under the scale before it.
+        float dx = fx + 0.15f, dy = fy * 1.5f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float h = Math.Clamp(1.05f - d, 0f, 1f);
+        float rim = Smooth(0.78f, 0.98f, d) * (1f - Smooth(1.0f, 1.1f, d));
+        return (0.5f + (h - 0.5f) * fadeIn, rim * fadeIn);
+    }
+
+    public static float Smooth(float a, float b, float x)
+    {
+        float t = Math.Clamp((x - a) / (b - a), 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+}

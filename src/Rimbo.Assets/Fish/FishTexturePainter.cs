@@ -1,0 +1,186 @@
+using Rimbo.Assets.Procedural;
+using Rimbo.Engine.Rendering;
+
+namespace Rimbo.Assets.Fish;
+
+/// <summary>
+/// Paints the colour map of a fish type on the <see cref="FishUvLayout"/>: body with scales,
+/// counter-shading and the pattern of its style; fins with rays, their colour, their edge band
+/// and their translucency in the alpha channel (the body is opaque).
+/// </summary>
+public static class FishTexturePainter
+{
+    public static Image PaintAlbedo(FishPattern p, int size = FishUvLayout.Size)
+    {
+        var pal = FishPalette.For(p);
+        var seed = DetRandom.StableHash(p.Id);
+        var n1 = new Noise(seed);
+        var n2 = new Noise(seed ^ 0x5bd1e995UL);
+        var img = new Image(size, size);
+        var rgba = img.Rgba;
+        Parallel.For(0, size, y =>
+        {
+            float v = 1f - (y + 0.5f) / size;
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size;
+                var region = FishUvLayout.Locate(u, v, out float a, out float b);
+                Rgb c; float alpha;
+                if (region == FishUvLayout.Region.Body) { c = Body(p, pal, n1, n2, a, b); alpha = 1f; }
+                else (c, alpha) = Fin(p, pal, n1, n2, region, a, b);
+                int i = (y * size + x) * 4;
+                rgba[i] = Rgb.ToByte(c.R); rgba[i + 1] = Rgb.ToByte(c.G); rgba[i + 2] = Rgb.ToByte(c.B); rgba[i + 3] = Rgb.ToByte(alpha);
+            }
+        });
+        return img;
+    }
+
+    private static float S(float a, float b, float x) => FishScales.Smooth(a, b, x);
+
+    private static Rgb Body(FishPattern p, FishPalette pal, Noise n1, Noise n2, float t, float around)
+    {
+        float up = MathF.Cos(around * MathF.Tau);          // 1 on the back, -1 on the belly
+        float side = MathF.Sin(around * MathF.Tau);        // +1 right flank, -1 left flank
+        var (h, rim) = FishScales.At(t, around);
+        // Noise sampled on the body as a cylinder so that the seam at the back does not show.
+        float nx = MathF.Cos(around * MathF.Tau) * 1.6f, ny = MathF.Sin(around * MathF.Tau) * 1.6f;
+        float big = n1.Fbm(t * 5f + nx, ny + 3.1f, 3);
+        float fine = n2.Fbm(t * 14f + nx * 3, ny * 3 - 1.7f, 2);
+
+        Rgb c = pal.Body;
+        switch (p.Style)
+        {
+            case PatternStyle.Marble:
+            {
+                float m = S(-0.05f, 0.12f, big + 0.15f * fine);
+                c = Rgb.Lerp(pal.Body.Lighten(0.85f), pal.Body, m);
+                break;
+            }
+            case PatternStyle.Koi:
+            {
+                float red = S(0.02f, 0.1f, big + 0.1f);
+                float black = S(0.18f, 0.24f, n2.Fbm(t * 6f + nx, ny - 5f, 3));
+                c = Rgb.Lerp(pal.Body, pal.Accent, red);
+                c = Rgb.Lerp(c, Rgb.Bytes(18, 16, 22), black * 0.95f);
+                break;
+            }
+            case PatternStyle.Iridescent:
+            {
+                float hueShift = 0.5f + 0.5f * MathF.Sin(t * 5f + big * 3f);
+                c = Rgb.Lerp(pal.Body, pal.Accent.Darken(0.3f), 0.35f + 0.3f * hueShift * S(0.15f, 0.4f, t));
+                break;
+            }
+            case PatternStyle.Grizzle:
+            {
+                float speck = S(0.25f, 0.35f, fine);
+                c = Rgb.Lerp(pal.Body, pal.FinEdge.Lighten(0.4f), speck * 0.8f);
+                break;
+            }
+            case PatternStyle.Cellophane:
+                c = Rgb.Lerp(pal.Body, pal.Belly, 0.3f + 0.2f * fine);
+                break;
+        }
+
+        // Counter-shading: darker back, paler belly, a soft lateral line of light.
+        c = c.Darken(0.28f * S(0.2f, 1f, up));
+        c = Rgb.Lerp(c, Rgb.Lerp(c, pal.Belly, 0.8f), S(-0.35f, -0.95f, up));
+
+        // Scales: dark grooves on the rims, shimmering crowns.
+        float crown = S(0.55f, 0.9f, h);
+        if (p.Style == PatternStyle.Dragon)
+        {
+            float plate = crown * S(-0.2f, 0.3f, up + 0.3f * big + 0.4f) * S(0.18f, 0.3f, t);
+            c = Rgb.Lerp(c, pal.Accent, 0.85f * plate);
+            c = c.Darken(0.5f * rim);
+        }
+        else
+        {
+            float shimmer = p.Style is PatternStyle.Iridescent or PatternStyle.Solid or PatternStyle.Bicolour ? 0.32f : 0.16f;
+            if (p.Family == ColourFamily.Pearl && p.Style == PatternStyle.Solid) shimmer = 0.08f;
+            var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(t * 9f + around * 20f + big * 4f));
+            c = Rgb.Lerp(c, iri, shimmer * crown * S(-0.6f, 0.2f, up));
+            c = c.Darken(0.22f * rim);
+        }
+
+        // Face: darker lips and a slightly darker crown of the head, a soft cheek patch behind the eye.
+        float head = 1f - S(0.04f, 0.2f, t);
+        c = c.Darken(0.18f * head * S(-0.2f, 0.8f, up));
+        c = c.Darken(0.35f * (1f - S(0.0f, 0.045f, t)));
+        if (p.Style == PatternStyle.Butterfly || p.Style == PatternStyle.Bicolour)
+            c = Rgb.Lerp(c, pal.Fin, 0.5f * S(0.88f, 1f, t));
+        // A faint side stripe pair on pale fish, so that they do not look flat.
+        if (p.Family == ColourFamily.Pearl && p.Style == PatternStyle.Solid)
+            c = Rgb.Lerp(c, pal.Accent, 0.08f * S(0.6f, 0.95f, MathF.Abs(side)) * S(0.25f, 0.5f, t));
+        return c;
+    }
+
+    private static (Rgb, float) Fin(FishPattern p, FishPalette pal, Noise n1, Noise n2, FishUvLayout.Region region, float along, float @out)
+    {
+        int rays = region switch { FishUvLayout.Region.Caudal => 22, FishUvLayout.Region.Dorsal => 14, FishUvLayout.Region.Anal => 18, _ => 9 };
+        float rayWave = 0.5f + 0.5f * MathF.Cos(along * rays * MathF.Tau);
+        float ray = MathF.Pow(rayWave, 5f);
+        // Rays fork into two near the edge, as on long-finned fish.
+        float fork = MathF.Pow(0.5f + 0.5f * MathF.Cos(along * rays * 2f * MathF.Tau), 6f) * S(0.55f, 0.8f, @out);
+        ray = MathF.Max(ray * (1f - S(0.6f, 0.85f, @out)), fork);
+        float big = n1.Fbm(along * 4f + (int)region * 7.3f, @out * 3f, 3);
+        float fine = n2.Fbm(along * 24f, @out * 4f + (int)region * 3f, 2);
+
+        Rgb c = Rgb.Lerp(pal.Fin, pal.Fin.Lighten(0.25f), @out * 0.4f);
+        float opacity = pal.FinOpacity;
+        switch (p.Style)
+        {
+            case PatternStyle.Butterfly:
+            {
+                float band = S(0.52f, 0.58f, @out + 0.04f * big);
+                c = Rgb.Lerp(pal.Fin, pal.FinEdge, band);
+                c = Rgb.Lerp(c, pal.Fin.Darken(0.3f), S(0.88f, 0.93f, @out) * 0.6f);
+                opacity *= 1f - 0.35f * band;
+                break;
+            }
+            case PatternStyle.Marble:
+                c = Rgb.Lerp(pal.Fin.Lighten(0.8f), pal.Fin, S(-0.05f, 0.12f, big + 0.1f * fine));
+                break;
+            case PatternStyle.Koi:
+            {
+                float red = S(0.0f, 0.1f, big + 0.05f);
+                c = Rgb.Lerp(pal.Fin, pal.Accent, red * (1f - 0.5f * @out));
+                c = Rgb.Lerp(c, Rgb.Bytes(20, 18, 24), S(0.22f, 0.28f, fine) * 0.8f);
+                break;
+            }
+            case PatternStyle.Iridescent:
+            {
+                var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(@out * 7f + along * 5f + big * 3f));
+                c = Rgb.Lerp(pal.Body.Lighten(0.05f), iri, 0.25f + 0.55f * S(0.1f, 0.8f, @out));
+                break;
+            }
+            case PatternStyle.Grizzle:
+            {
+                float streak = S(0.2f, 0.45f, n2.Fbm(along * 30f, @out * 1.5f, 2) + 0.3f);
+                c = Rgb.Lerp(pal.Fin, pal.FinEdge.Lighten(0.5f), streak);
+                break;
+            }
+            case PatternStyle.Dragon:
+                c = Rgb.Lerp(pal.Fin, pal.Fin.Lighten(0.2f), S(0.7f, 1f, @out));
+                break;
+            case PatternStyle.Cellophane:
+                c = Rgb.Lerp(pal.Fin, Rgb.Bytes(255, 255, 255), 0.3f);
+                break;
+            default:
+                c = Rgb.Lerp(c, pal.FinEdge, S(0.8f, 1f, @out) * 0.55f);
+                break;
+        }
+        if (p.Family == ColourFamily.Mustard && p.Style != PatternStyle.Koi && p.Style != PatternStyle.Cellophane)
+            c = Rgb.Lerp(pal.Body.Lighten(0.1f), c, S(0.12f, 0.35f, @out)); // blue near the body, mustard outwards
+        if (p.Family == ColourFamily.BlackOrchid && p.Style is PatternStyle.Solid or PatternStyle.Iridescent)
+            c = Rgb.Lerp(c, pal.FinEdge, 0.45f * ray); // the orchid's violet rays
+
+        // Rays: a little darker and more opaque than the membrane between them.
+        c = Rgb.Lerp(c, c.Darken(0.25f), ray * 0.6f);
+        c = c.Lighten(0.06f * fine);
+        float alpha = opacity * (0.7f + 0.3f * ray) * (0.88f + 0.12f * S(0.0f, 0.2f, 1f - @out));
+        // A ragged, softly fading edge.
+        float edge = 0.93f + 0.05f * fine;
+        alpha *= 1f - S(edge - 0.06f, edge, @out);
+        return (c, Math.Clamp(alpha, 0f, 1f));
+    }
+}
