@@ -43,7 +43,12 @@ public sealed class RandomSource
     public float Value() => (float)(NextUInt() / (double)uint.MaxValue);
 
     /// <summary>Uniform float in [a, b], both ends possible.</summary>
-    public float Range(float a, float b) => a + (b - a) * Value();
+    public float Range(float a, float b)
+    {
+        float v = a + (b - a) * Value();
+        // Rounding may step one unit past an end; the range is closed, so bring it back.
+        return a <= b ? Math.Clamp(v, a, b) : Math.Clamp(v, b, a);
+    }
 
     /// <summary>Uniform integer from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public int RangeInclusive(int min, int max)

@@ -112,9 +112,14 @@ public sealed class Node : EngineObject
         }
         MarkDirty();
         var newScene = parent?.Scene;
-        if (parent is not null && parent.IsSceneRoot) newScene = parent.Scene;
-        if (!ReferenceEquals(newScene, Scene)) AttachToScene(newScene);
-        RefreshActive();
+        if (!ReferenceEquals(newScene, Scene))
+        {
+            // Entering a scene: the activity flags must be right before the components are
+            // registered, since registration wakes exactly the active ones.
+            RecomputeActiveDetached();
+            AttachToScene(newScene);
+        }
+        else RefreshActive();
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;
@@ -133,9 +138,11 @@ public sealed class Node : EngineObject
         if (Scene is not null && scene is null)
             throw new InvalidOperationException("A scene node leaves its scene only by being destroyed.");
         Scene = scene;
+        // By index: Awake and OnEnable may add components and children, which join as they come.
         if (scene is not null)
-            foreach (var c in _components) scene.Register(c);
-        foreach (var child in _children) child.AttachToScene(scene);
+            for (int i = 0; i < _components.Count; i++) scene.Register(_components[i]);
+        for (int i = 0; i < _children.Count; i++)
+            if (!ReferenceEquals(_children[i].Scene, scene)) _children[i].AttachToScene(scene);
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names, e.g. "Armature/MAIN_BONE/Bone_mouth".</summary>
@@ -334,6 +341,7 @@ public sealed class Node : EngineObject
         foreach (var child in _children.ToArray()) child.DestroyNow();
         foreach (var c in _components.ToArray()) Scene?.DestroyComponentNow(c);
         foreach (var c in _components) c.IsDestroyed = true;
+        Scene?.Tweens.KillOwner(this);
         ActiveInHierarchy = false;
         Parent?._children.Remove(this);
         Parent = null;

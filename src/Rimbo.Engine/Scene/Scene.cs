@@ -134,6 +134,7 @@ public sealed class Scene
     public void Destroy(EngineObject? obj)
     {
         if (obj is null || obj.IsDestroyed || obj.IsDestroyPending) return;
+        if (obj is Node { IsSceneRoot: true }) throw new InvalidOperationException("The scene root cannot be destroyed.");
         obj.IsDestroyPending = true;
         _destroyQueue.Add(obj);
     }

@@ -17,7 +17,9 @@ public sealed class CloneMap
 /// <summary>
 /// A node tree kept outside the scene that can be instantiated: a deep copy of its nodes and
 /// components with their settings. Fields of a component that point into the tree (nodes,
-/// components, and arrays or lists of them) point into the copy afterwards.
+/// components, and arrays or lists of them) point into the copy afterwards; arrays and lists
+/// are copied, so copies never share them. Other reference fields (materials, meshes,
+/// delegates) are shared, as settings are; a component that needs more overrides OnCloned.
 /// </summary>
 public sealed class Template
 {
@@ -33,9 +35,10 @@ public sealed class Template
     public Node Instantiate(Node parent, Vector3 position, Quaternion rotation)
     {
         var copy = CloneTree(Prototype);
+        // The copy is placed before it enters the scene, so that Awake and OnEnable see where it stands.
+        copy.LocalPosition = parent.InverseTransformPoint(position);
+        copy.LocalRotation = Quaternion.Inverse(parent.Rotation) * rotation;
         copy.SetParent(parent);
-        copy.Position = position;
-        copy.Rotation = rotation;
         return copy;
     }
 
@@ -102,11 +105,11 @@ public sealed class Template
             for (var type = t; type is not null && type != typeof(Component); type = type.BaseType)
                 foreach (var fi in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
+                    // References into the tree, and arrays and lists, which each copy gets of its own.
                     var ft = fi.FieldType;
                     if (typeof(EngineObject).IsAssignableFrom(ft)
-                        || (ft.IsArray && typeof(EngineObject).IsAssignableFrom(ft.GetElementType()))
-                        || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)
-                            && typeof(EngineObject).IsAssignableFrom(ft.GetGenericArguments()[0])))
+                        || ft.IsArray
+                        || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)))
                         list.Add(fi);
                 }
             f = list.ToArray();
@@ -126,8 +129,9 @@ public sealed class Template
                 case EngineObject eo: fi.SetValue(c, map.Remap(eo)); break;
                 case Array arr:
                     var na = (Array)arr.Clone();
-                    for (int i = 0; i < na.Length; i++)
-                        if (na.GetValue(i) is EngineObject e) na.SetValue(map.Remap(e), i);
+                    if (na.Rank == 1 && !arr.GetType().GetElementType()!.IsValueType)
+                        for (int i = 0; i < na.Length; i++)
+                            if (na.GetValue(i) is EngineObject e) na.SetValue(map.Remap(e), i);
                     fi.SetValue(c, na);
                     break;
                 case IList list:

@@ -20,6 +20,8 @@ public sealed class TimerScheduler
     }
 
     private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _due = new();
+    private static readonly Comparison<Entry> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
     private readonly Clock _clock;
     private long _order;
 
@@ -58,12 +60,12 @@ public sealed class TimerScheduler
     {
         if (_entries.Count == 0) return;
         double now = _clock.Time;
-        List<Entry>? due = null;
+        var due = _due;
         foreach (var e in _entries)
-            if (!e.Cancelled && e.Due <= now) (due ??= new()).Add(e);
-        if (due is not null)
+            if (!e.Cancelled && e.Due <= now) due.Add(e);
+        if (due.Count > 0)
         {
-            due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+            due.Sort(ByDue);
             foreach (var e in due)
             {
                 if (e.Cancelled) continue;
@@ -73,6 +75,7 @@ public sealed class TimerScheduler
                 try { e.Action(); }
                 catch (Exception ex) { Platform.Log.Exception(ex); }
             }
+            due.Clear();
         }
         _entries.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);
     }
