@@ -18,6 +18,12 @@ public sealed class Clock
 
     public ITimeSource Source => _source;
 
+    /// <summary>
+    /// Slack when comparing times: frame lengths are floats, so 25 frames of 0.02 s add up to a
+    /// hair under 0.5 s; anything due within this much of now counts as due.
+    /// </summary>
+    public const double Epsilon = 1e-5;
+
     /// <summary>Game time in seconds since the scene started; scaled by <see cref="TimeScale"/>.</summary>
     public double Time { get; private set; }
 

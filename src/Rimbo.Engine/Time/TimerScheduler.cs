@@ -59,7 +59,7 @@ public sealed class TimerScheduler
     internal void Tick()
     {
         if (_entries.Count == 0) return;
-        double now = _clock.Time;
+        double now = _clock.Time + Clock.Epsilon;
         var due = _due;
         foreach (var e in _entries)
             if (!e.Cancelled && e.Due <= now) due.Add(e);

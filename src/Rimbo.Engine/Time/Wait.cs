@@ -23,7 +23,7 @@ public abstract class Wait
     {
         private double _until;
         internal override void Begin(Clock clock) => _until = (real ? clock.RealtimeSinceStartupDouble : clock.Time) + seconds;
-        internal override bool Done(Clock clock) => (real ? clock.RealtimeSinceStartupDouble : clock.Time) >= _until;
+        internal override bool Done(Clock clock) => (real ? clock.RealtimeSinceStartupDouble : clock.Time) + Clock.Epsilon >= _until;
     }
 
     private sealed class WaitUntil(Func<bool> condition) : Wait

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Scene;
+using Rimbo.Engine.Time;
 
 namespace Rimbo.Engine.Tweening;
 
@@ -101,13 +102,14 @@ public abstract class Tween
         if (!IsActive) return;
         if (IsOrphaned) { IsKilled = true; return; }
         double elapsed = Age(gameNow, realNow) - Delay;
-        if (elapsed < 0) return;
+        if (elapsed + Clock.Epsilon < 0) return;
+        elapsed = Math.Max(0, elapsed);
         if (!IsStarted)
         {
             Begin();
             if (!IsActive) return;
         }
-        if (Duration <= 0f || (Loops >= 0 && elapsed >= (double)Duration * Loops))
+        if (Duration <= 0f || (Loops >= 0 && elapsed + Clock.Epsilon >= (double)Duration * Loops))
         {
             Finish();
             return;
