@@ -46,6 +46,9 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public MainThreadQueue MainThread { get; }
 
+    /// <summary>Raised once per frame after the physics steps, right before Update (the UI routes input here).</summary>
+    public event Action? BeforeUpdate;
+
     /// <summary>Raised once per frame after LateUpdate, before the end-of-frame destruction (render goes here).</summary>
     public event Action? FrameRendered;
 
@@ -191,7 +194,7 @@ public sealed class Scene
     /// 2. Start for every component that became active since the last frame;
     /// 3. the physics steps this frame holds (0.02 s each): FixedUpdate on every component,
     ///    then the physics step, which moves bodies and reports trigger contacts that began or ended;
-    /// 4. Update on every component;
+    /// 4. <see cref="BeforeUpdate"/> (UI input routing), then Update on every component;
     /// 5. named timers that are due, then routines, then tweens;
     /// 6. LateUpdate on every component;
     /// 7. <see cref="FrameRendered"/> (the host draws here);
@@ -215,6 +218,11 @@ public sealed class Scene
         Clock.EndFixedSteps();
         Clock.AdvanceTime();
 
+        if (BeforeUpdate is { } beforeUpdate)
+        {
+            try { beforeUpdate(); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
         ForEachLive(static c => c.Update());
         Timers.Tick();
         Routines.Tick();

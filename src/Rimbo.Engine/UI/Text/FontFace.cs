@@ -1,0 +1,47 @@
+using HarfBuzzSharp;
+using SkiaSharp;
+using SkiaSharp.HarfBuzz;
+
+namespace Rimbo.Engine.UI.Text;
+
+/// <summary>One loaded face: the Skia typeface for drawing and the HarfBuzz font for shaping.</summary>
+public sealed class FontFace
+{
+    internal FontFace(SKTypeface typeface, bool fakeBold)
+    {
+        Typeface = typeface;
+        FakeBold = fakeBold;
+        using var stream = typeface.OpenStream(out int index);
+        using var blob = stream.ToHarfBuzzBlob();
+        HbFace = new Face(blob, index);
+        UnitsPerEm = typeface.UnitsPerEm > 0 ? typeface.UnitsPerEm : 1000;
+        HbFont = new HarfBuzzSharp.Font(HbFace);
+        HbFont.SetScale(UnitsPerEm, UnitsPerEm);
+        HbFont.SetFunctionsOpenType();
+        _probe = new SKFont(typeface, 100f);
+        _probe.GetFontMetrics(out var m);
+        Ascent = -m.Ascent / 100f;
+        Descent = m.Descent / 100f;
+    }
+
+    private readonly SKFont _probe;
+
+    public SKTypeface Typeface { get; }
+    public string Family => Typeface.FamilyName;
+    internal Face HbFace { get; }
+    internal HarfBuzzSharp.Font HbFont { get; }
+    public int UnitsPerEm { get; }
+
+    /// <summary>Drawn with synthetic emboldening because the family has no bold face.</summary>
+    public bool FakeBold { get; }
+
+    /// <summary>Ascent above the baseline, in ems.</summary>
+    public float Ascent { get; }
+
+    /// <summary>Descent below the baseline, in ems.</summary>
+    public float Descent { get; }
+
+    public bool Has(int codepoint) => _probe.ContainsGlyph(codepoint);
+
+    public override string ToString() => Family + (FakeBold ? " (bold)" : "");
+}
