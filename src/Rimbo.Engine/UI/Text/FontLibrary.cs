@@ -16,12 +16,23 @@ public static class FontLibrary
     /// <summary>A family of the chain and the Debian package that installs it.</summary>
     public readonly record struct ChainEntry(string Family, string Script, string Package);
 
-    public static readonly ChainEntry[] Chain =
+    public static ChainEntry[] Chain { get; private set; } = DefaultChain();
+
+    private static ChainEntry[] DefaultChain() => new ChainEntry[]
     {
         new("Noto Sans", "Latin", "fonts-noto-core"),
         new("Noto Sans CJK JP", "Japanese", "fonts-noto-cjk"),
         new("Noto Sans Thai", "Thai", "fonts-noto-core"),
     };
+
+    /// <summary>Replaces the fallback chain (forgets every face chosen so far).</summary>
+    public static void SetChain(ChainEntry[] chain)
+    {
+        Chain = chain;
+        ByCodepoint.Clear();
+        Faces.Clear();
+        Warned.Clear();
+    }
 
     private static readonly Dictionary<(string Family, bool Bold), FontFace?> Faces = new();
     private static readonly Dictionary<(int Codepoint, bool Bold), FontFace> ByCodepoint = new();

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.UI;
+using Rimbo.Engine.UI.Text;
+
+namespace Rimbo.Engine.Tests.UI;
+
+[Collection("statics")]
+public class TextLayoutTests
+{
+    private const string Marker = "・";
+
+    private static UIText Label(UiFixture f, string text, float w = 800, float h = 400, float size = 60)
+    {
+        var r = f.Rect("label", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(w, h));
+        var t = r.Node.AddComponent<UIText>();
+        t.FontSize = size;
+        t.Alignment = TextAlignment.UpperLeft;
+        t.Text = text;
+        f.Canvas.UpdateLayout();
+        return t;
+    }
+
+    [Fact]
+    public void The_marker_entry_found_by_its_index_in_the_tagged_text_is_the_markers_own()
+    {
+        var f = new UiFixture(1440, 2560);   // 1.333 pixels per unit
+        const string text = "\n\nDaily cleaning reward\n<size=86>・ <color=#FBB700>300</color></size>";
+        var t = Label(f, text);
+        int i = text.IndexOf(Marker, StringComparison.Ordinal);
+
+        Assert.Equal(text.Length, t.CharacterCount);
+        Assert.Equal(4f / 3f, t.PixelsPerUnit, 4);
+        var marker = t.Characters[i];
+        // A full-width character of the 86-unit size.
+        Assert.InRange(marker.Width / t.PixelsPerUnit, 80, 92);
+        // Tag characters take no room and stand where the tag stands.
+        int tagStart = text.IndexOf("<size", StringComparison.Ordinal);
+        for (int k = tagStart; k < i; k++) Assert.Equal(0, t.Characters[k].Width);
+        Assert.Equal(marker.CursorX, t.Characters[tagStart].CursorX, 3);
+        int colorTag = text.IndexOf("<color", StringComparison.Ordinal);
+        Assert.Equal(0, t.Characters[colorTag].Width);
+        // The digits after the closing tag follow the marker and the space on the same line.
+        var three = t.Characters[text.IndexOf('3')];
+        Assert.True(three.CursorX > marker.CursorX + marker.Width);
+        Assert.Equal(marker.CursorY, three.CursorY, 3);
+        // Upper-left alignment: the first line starts at the label's left edge (pivot at the centre).
+        Assert.Equal(-400 * t.PixelsPerUnit, t.Characters[0].CursorX, 2);
+    }
+
+    [Theory]
+    [InlineData("・")]
+    [InlineData("A・")]
+    [InlineData("AAAA・")]
+    [InlineData("<b>AAAA</b>AA・")]
+    [InlineData("เหรียญ・")]
+    [InlineData("コイン・")]
+    public void Marker_x_grows_with_the_text_before_it(string text)
+    {
+        var f = new UiFixture(1080, 1920);
+        var t = Label(f, text, w: 2000);
+        int i = text.IndexOf(Marker, StringComparison.Ordinal);
+        float visibleBefore = 0;
+        for (int k = 0; k < i; k++) visibleBefore += t.Characters[k].Width;
+        Assert.Equal(t.Characters[0].CursorX + visibleBefore, t.Characters[i].CursorX, 2);
+        if (i > 0) Assert.True(t.Characters[i].CursorX > t.Characters[0].CursorX);
+    }
+
+    [Theory]
+    [InlineData("Total\n・ 500")]
+    [InlineData("<size=30>small</size>\n<size=86>・</size>")]
+    public void Two_lines_give_two_y_values_the_second_lower(string text)
+    {
+        var f = new UiFixture(1080, 1920);
+        var t = Label(f, text);
+        int i = text.IndexOf(Marker, StringComparison.Ordinal);
+        Assert.Equal(2, t.LineCount);
+        Assert.True(t.Characters[i].CursorY < t.Characters[0].CursorY - 20);
+        Assert.Equal(t.Characters[i].CursorX, t.Characters[0].CursorX, 1);
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_truncation_stops_the_laid_out_characters()
+    {
+        var f = new UiFixture(1080, 1920);
+        const string words = "one two three four five six seven eight nine ten";
+        var t = Label(f, words, w: 300, h: 1000);
+        Assert.True(t.LineCount > 2);
+        for (int k = 0; k < words.Length; k++)
+            if (words[k] != ' ') Assert.True(t.Characters[k].CursorX + t.Characters[k].Width <= 150.5f, $"'{words[k]}' at {k} sticks out");
+        // Each word stays whole: a line starts right after a space.
+        for (int k = 1; k < words.Length; k++)
+            if (t.Characters[k].CursorY != t.Characters[k - 1].CursorY) Assert.Equal(' ', words[k - 1]);
+
+        var text = "line one\nline two\nline three\n・ line four";
+        var cut = Label(f, text, w: 600, h: 170);
+        cut.VerticalOverflow = VerticalOverflow.Truncate;
+        Assert.Equal(2, cut.LineCount);
+        Assert.Equal(text.IndexOf("line three", StringComparison.Ordinal), cut.CharacterCount);
+        Assert.Equal(-1, cut.LaidOutIndexOf('・'));
+        cut.VerticalOverflow = VerticalOverflow.Overflow;
+        Assert.Equal(text.Length, cut.CharacterCount);
+        Assert.Equal(text.IndexOf('・'), cut.LaidOutIndexOf('・'));
+    }
+
+    [Theory]
+    [InlineData("<size=abc>x</size>", 0)]    // bad value: shown as text
+    [InlineData("</b>x", 0)]                  // closes nothing: shown as text
+    [InlineData("<u>x</u>", 0)]               // unknown tag: shown as text
+    [InlineData("<b>x</b>", 3)]               // real tag: zero width
+    public void Malformed_or_unknown_tags_are_shown_as_text(string text, int xIndex)
+    {
+        var f = new UiFixture(1080, 1920);
+        var t = Label(f, text);
+        bool shownAsText = xIndex == 0;
+        Assert.Equal(shownAsText, t.Characters[0].Width > 0);
+        Assert.True(t.Characters[text.IndexOf('x')].Width > 0);
+    }
+
+    [Fact]
+    public void Thai_marks_are_shaped_onto_their_base_character()
+    {
+        var f = new UiFixture(1080, 1920);
+        const string text = "ที่นี่";   // base + above vowel + tone mark, twice
+        var t = Label(f, text);
+        Assert.True(t.Characters[0].Width > 0);
+        Assert.Equal(0, t.Characters[1].Width);
+        Assert.Equal(0, t.Characters[2].Width);
+        var glyphs = t.Layout.Glyphs;
+        var thai = glyphs.Where(g => g.Face.Family.Contains("Thai", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(glyphs.Length, thai.Length);
+        // The marks of the first cluster sit over the first base glyph, above its baseline.
+        Assert.True(glyphs[1].X < glyphs[0].X + t.Characters[0].Width);
+        Assert.True(glyphs[2].X < glyphs[0].X + t.Characters[0].Width);
+    }
+
+    [Theory]
+    [InlineData("Coins ・ 300", "Noto Sans")]
+    [InlineData("コイン・300", "Noto Sans CJK JP")]
+    [InlineData("เหรียญ・300", "Noto Sans Thai")]
+    public void Every_script_gets_its_face_and_the_marker_always_has_a_glyph(string text, string family)
+    {
+        var f = new UiFixture(1080, 1920);
+        var t = Label(f, text, w: 2000);
+        var families = t.Layout.Glyphs.Select(g => g.Face.Family).ToHashSet();
+        Assert.Contains(family, families);
+        Assert.True(FontLibrary.FaceFor(0x30FB, bold: false).Has(0x30FB));
+        Assert.DoesNotContain(t.Layout.Glyphs, g => g.Glyph == 0);
+    }
+
+    [Fact]
+    public void A_missing_family_is_reported_once_with_its_package_and_text_still_shows()
+    {
+        var lines = new List<string>();
+        void Receive(string m, string _, LogType type) { if (type == LogType.Warning) lines.Add(m); }
+        var saved = FontLibrary.Chain;
+        Log.WriteToStandardError = false;
+        Log.MessageReceived += Receive;
+        try
+        {
+            FontLibrary.SetChain(new[] { new FontLibrary.ChainEntry("No Such Family Rimbo", "Latin", "fonts-example") }.Concat(saved).ToArray());
+            var f = new UiFixture(1080, 1920);
+            var a = Label(f, "Hello");
+            var b = Label(f, "World");
+            Assert.NotEmpty(a.Layout.Glyphs);
+            Assert.NotEmpty(b.Layout.Glyphs);
+            var warning = Assert.Single(lines);
+            Assert.Contains("No Such Family Rimbo", warning);
+            Assert.Contains("fonts-example", warning);
+        }
+        finally
+        {
+            FontLibrary.SetChain(saved);
+            Log.MessageReceived -= Receive;
+            Log.WriteToStandardError = true;
+        }
+    }
+
+    [Fact]
+    public void The_texture_is_rebuilt_only_when_text_size_or_scale_change()
+    {
+        var f = new UiFixture(1080, 1920);
+        var t = Label(f, "Daily feeding reward");
+        for (int i = 0; i < 3; i++) f.Draw();
+        Assert.Equal(1, t.RasterizeCount);
+
+        t.RectTransform.X = 120;                      // moving does not rebuild
+        t.Alpha = 0.5f;                               // nor fading
+        t.RectTransform.Scale = 0.3f;                 // nor a pop-in scale
+        f.Draw();
+        Assert.Equal(1, t.RasterizeCount);
+
+        t.Text = "Daily cleaning reward";
+        f.Draw(); f.Draw();
+        Assert.Equal(2, t.RasterizeCount);
+        t.FontSize = 50;
+        f.Draw();
+        Assert.Equal(3, t.RasterizeCount);
+        UIScreen.Size = new Vector2(1440, 2560);
+        f.Draw();
+        Assert.Equal(4, t.RasterizeCount);
+    }
+}
