@@ -16,6 +16,7 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        Log.OpenRunFile();
 
         using var host = new HeadlessHost();
         var scene = host.CreateScene();

@@ -2,10 +2,18 @@ using System.Numerics;
 
 namespace Rimbo.Engine.Input;
 
+/// <summary>
+/// Keys the app reacts to. <see cref="Back"/> is the back key (Escape on the desktop).
+/// New keys are added at the end so that the values of the others never change.
+/// </summary>
 public enum Key
 {
     None, Back, Enter, Space, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End,
     A, C, V, X, Z, F1, F2, F12,
+    B, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, W, Y,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F3, F4, F5, F6, F7, F8, F9, F10, F11,
+    PageUp, PageDown, Insert,
 }
 
 /// <summary>
@@ -17,6 +25,7 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _up = new();
     private readonly List<char> _typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -27,9 +36,24 @@ public sealed class InputState
     public bool ControlHeld { get; set; }
     public bool ShiftHeld { get; set; }
 
+    /// <summary>The key went down since the last frame.</summary>
     public bool GetKeyDown(Key k) => _down.Contains(k);
+    /// <summary>The key is held.</summary>
     public bool GetKey(Key k) => _held.Contains(k);
+    /// <summary>The key was released since the last frame.</summary>
+    public bool GetKeyUp(Key k) => _up.Contains(k);
+
+    /// <summary>The back key (Escape) went down since the last frame.</summary>
+    public bool BackPressed => _down.Contains(Key.Back);
+
+    /// <summary>Whether any key went down since the last frame.</summary>
+    public bool AnyKeyDown => _down.Count > 0;
+
+    /// <summary>Characters typed since the last frame, in order.</summary>
     public IReadOnlyList<char> TypedCharacters => _typed;
+
+    /// <summary>The typed characters as text (allocates; for text fields).</summary>
+    public string TypedText => _typed.Count == 0 ? "" : new string(_typed.ToArray());
 
     /// <summary>Moves the pointer and sets whether it is pressed; down/up this frame follow from the change.</summary>
     public void SetPointer(Vector2 position, bool held)
@@ -40,9 +64,17 @@ public sealed class InputState
         PointerHeld = held;
     }
 
+    /// <summary>A key went down (each call is one press, held or not).</summary>
     public void PressKey(Key k) { _down.Add(k); _held.Add(k); }
-    public void ReleaseKey(Key k) => _held.Remove(k);
+    public void ReleaseKey(Key k) { if (_held.Remove(k)) _up.Add(k); }
+
+    /// <summary>A press and release before the next frame: down and up this frame, not held.</summary>
+    public void TapKey(Key k) { PressKey(k); ReleaseKey(k); }
+
     public void Type(char c) => _typed.Add(c);
+    public void Type(string text) { foreach (char c in text) _typed.Add(c); }
+
+    /// <summary>Wheel movement in notches; positive away from the user.</summary>
     public void AddWheel(float delta) => Wheel += delta;
 
     /// <summary>Clears what lasts one frame only.</summary>
@@ -52,6 +84,7 @@ public sealed class InputState
         PointerUp = false;
         Wheel = 0;
         _down.Clear();
+        _up.Clear();
         _typed.Clear();
     }
 }

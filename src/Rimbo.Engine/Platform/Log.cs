@@ -37,6 +37,36 @@ public static class Log
         }
     }
 
+    /// <summary>The log file of a run: logs/Rimbo.log in the data folder.</summary>
+    public static string DefaultFilePath => Path.Combine(AppPaths.DataDir, "logs", "Rimbo.log");
+
+    /// <summary>
+    /// Opens a fresh log file for this run at <paramref name="path"/> (the default one when null); the
+    /// previous run's file is kept beside it as Rimbo.previous.log, older ones are dropped, so
+    /// the folder never grows. A folder that cannot be written leaves the log on standard error only.
+    /// </summary>
+    public static bool OpenRunFile(string? path = null)
+    {
+        path ??= DefaultFilePath;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            if (File.Exists(path))
+            {
+                var previous = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!,
+                    Path.GetFileNameWithoutExtension(path) + ".previous" + Path.GetExtension(path));
+                File.Move(path, previous, overwrite: true);
+            }
+            OpenFile(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Warning($"log file {path} could not be opened: {ex.Message}");
+            return false;
+        }
+    }
+
     public static void CloseFile()
     {
         lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }

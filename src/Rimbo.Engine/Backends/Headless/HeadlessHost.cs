@@ -49,6 +49,26 @@ public sealed class HeadlessHost : Host
     /// <summary>Presses (or releases) the pointer at a pixel position before the next frame.</summary>
     public void Pointer(Vector2 position, bool held) => Current.Input.SetPointer(position, held);
 
+    /// <summary>A key pressed and released before the next frame (the back key is <see cref="Key.Back"/>).</summary>
+    public void Key(Key key) => Current.Input.TapKey(key);
+
+    /// <summary>Characters typed before the next frame.</summary>
+    public void Type(string text) => Current.Input.Type(text);
+
+    /// <summary>Wheel notches before the next frame.</summary>
+    public void Wheel(float notches) => Current.Input.AddWheel(notches);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 1000, float dt = 1f / 30f)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step(dt);
+        }
+        return condition();
+    }
+
     /// <summary>A full tap: press for one frame, release on the next.</summary>
     public void Tap(Vector2 position)
     {
