@@ -1,0 +1,38 @@
+using Rimbo.Engine.Scene;
+using Rimbo.Game.Core;
+using Rimbo.Game.PlatformServices;
+
+namespace Rimbo.Game.SceneSetup;
+
+/// <summary>
+/// Builds the one scene of the app: resets every static, then creates the start-up objects.
+/// The window, the headless run and the tests all start here.
+/// </summary>
+public static class GameSceneBuilder
+{
+    /// <summary>The start-up steps in their order; a part that does not exist yet has no action.</summary>
+    public static List<Main.InitStep> DefaultInitSteps() => new()
+    {
+        new("FishMaterials.Init", null),
+        new("BGMaterials.Init", null),
+        new("TankManager.Init + UIManager.Init", null),
+        new("ThumbnailCreator.Init", null),
+    };
+
+    public static Main Build(Rimbo.Engine.Scene.Scene scene, IDeviceControls? device = null)
+    {
+        GameStatics.ResetAll();
+        var services = scene.CreateNode("Services");
+        scene.CreateNode("AnalyticsManager", services).AddComponent<AnalyticsManager>();
+        scene.CreateNode("GDPRManager", services).AddComponent<GDPRManager>();
+        scene.CreateNode("NotificationsManager", services).AddComponent<NotificationsManager>();
+        scene.CreateNode("AdControl", services).AddComponent<AdControl>();
+        scene.CreateNode("TimeServer").AddComponent<TimeServer>();
+
+        var main = new Main();
+        if (device is not null) main.device = device;
+        main.initSteps.AddRange(DefaultInitSteps());
+        scene.CreateNode("Main").AddComponent(main);
+        return main;
+    }
+}
