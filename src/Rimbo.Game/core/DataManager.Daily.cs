@@ -8,7 +8,7 @@ public static partial class DataManager
     private static int _satiety;
 
     /// <summary>Hours per point of satiety: 100 points last 48 hours.</summary>
-    private const float HoursPerPoint = 0.48f;
+    private const double HoursPerPoint = 0.48;
 
     /// <summary>
     /// Satiety in percent: 100 at <see cref="feed_date"/>, one point less every 0.48 hours, 0 after

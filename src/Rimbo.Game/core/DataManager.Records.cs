@@ -64,7 +64,7 @@ public static partial class DataManager
     public static TankData AddTank(int bg_type, int deco)
     {
         var t = new TankData(bg_type, deco);
-        (_tankList ??= new List<TankData>()).Add(t);
+        tank_list.Add(t);
         SaveTankList();
         return t;
     }

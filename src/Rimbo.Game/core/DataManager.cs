@@ -54,9 +54,6 @@ public static partial class DataManager
         set => _credentials = value;
     }
 
-    /// <summary>The language code the system language suggests (the localized texts answer it).</summary>
-    internal static Func<string> systemLanguageCode = static () => "en";
-
     private static DateTime Now => TimeServer.currentDate;
 
     private static string Text(DateTime d) => d.ToString(CultureInfo.InvariantCulture);
@@ -123,7 +120,7 @@ public static partial class DataManager
     {
         get
         {
-            var v = Read(_language, () => systemLanguageCode());
+            var v = Read(_language, LanguageHelper.GetLanguageCode);
             return v is "en" or "ja" or "th" or "id" ? v : "en";
         }
         set => Write(_language, value);

@@ -85,6 +85,13 @@ public sealed class TimeServer : Component
 
     // ------------------------------------------------------------------ instance
 
+    public static TimeServer? instance;
+
+    static TimeServer() => GameStatics.OnReset(static () => instance = null);
+
+    /// <summary>Counts the run as synchronised without asking a server (tests of day rules).</summary>
+    internal static void MarkSucceeded() => _succeeded = true;
+
     private Thread? thread;
     private volatile bool _threadRunning;
     private byte[]? rcvData;
@@ -95,6 +102,8 @@ public sealed class TimeServer : Component
 
     /// <summary>A request is in flight.</summary>
     public bool threadRunning => _threadRunning;
+
+    protected override void Awake() => instance = this;
 
     protected override void Start()
     {
