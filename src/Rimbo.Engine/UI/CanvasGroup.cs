@@ -1,4 +1,5 @@
 using Rimbo.Engine.Scene;
+using Rimbo.Engine.Tweening;
 
 namespace Rimbo.Engine.UI;
 
@@ -8,7 +9,7 @@ namespace Rimbo.Engine.UI;
 /// lets the pointer pass through the whole subtree, <see cref="Interactable"/> false keeps the
 /// controls below from reacting (they still block the pointer).
 /// </summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IFadeable
 {
     private float _alpha = 1f;
 

@@ -1,5 +1,6 @@
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Scene;
+using Rimbo.Engine.Tweening;
 
 namespace Rimbo.Engine.UI;
 
@@ -7,7 +8,7 @@ namespace Rimbo.Engine.UI;
 /// Something a canvas draws in its node's rectangle. Drawn in sibling order (later siblings and
 /// children over earlier ones); <see cref="BlocksPointer"/> makes it catch the pointer inside its rectangle.
 /// </summary>
-public abstract class UIGraphic : Component
+public abstract class UIGraphic : Component, IFadeable
 {
     private UIRect? _rect;
 
