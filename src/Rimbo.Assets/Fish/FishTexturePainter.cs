@@ -134,7 +134,7 @@ public static class FishTexturePainter
                 float band = S(0.52f, 0.58f, @out + 0.04f * big);
                 c = Rgb.Lerp(pal.Fin, pal.FinEdge, band);
                 c = Rgb.Lerp(c, pal.Fin.Darken(0.3f), S(0.88f, 0.93f, @out) * 0.6f);
-                opacity *= 1f - 0.35f * band;
+                opacity *= 1f - 0.45f * band;
                 break;
             }
             case PatternStyle.Marble:
@@ -177,7 +177,7 @@ public static class FishTexturePainter
         // Rays: a little darker and more opaque than the membrane between them.
         c = Rgb.Lerp(c, c.Darken(0.25f), ray * 0.6f);
         c = c.Lighten(0.06f * fine);
-        float alpha = opacity * (0.7f + 0.3f * ray) * (0.88f + 0.12f * S(0.0f, 0.2f, 1f - @out));
+        float alpha = MathF.Min(0.97f, opacity * 1.12f) * (0.8f + 0.2f * ray) * (0.9f + 0.1f * S(0.0f, 0.2f, 1f - @out));
         // A ragged, softly fading edge.
         float edge = 0.93f + 0.05f * fine;
         alpha *= 1f - S(edge - 0.06f, edge, @out);
