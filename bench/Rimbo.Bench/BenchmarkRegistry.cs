@@ -5,5 +5,6 @@ public static class BenchmarkRegistry
 {
     public static readonly Dictionary<string, Action<string[]>> All = new()
     {
+        ["frame-alloc"] = FrameAllocationBenchmark.Run,
     };
 }

@@ -91,7 +91,8 @@ public sealed class RoutineRunner
                     r.Stack.Push(nested);
                     continue;
                 case Routine other:
-                    r.Waiting = Wait.Until(() => !other.IsRunning);
+                    // Built in a helper: a lambda here would allocate its closure on every call of Advance.
+                    r.Waiting = Wait.ForRoutine(other);
                     r.ResumeFrame = _clock.FrameCount + 1;
                     return;
                 default:

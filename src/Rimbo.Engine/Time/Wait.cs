@@ -9,7 +9,15 @@ public abstract class Wait
     public static Wait Until(Func<bool> condition) => new WaitUntil(condition);
     public static Wait While(Func<bool> condition) => new WaitUntil(() => !condition());
 
+    internal static Wait ForRoutine(Routine other) => new WaitRoutine(other);
+
     internal abstract void Begin(Clock clock);
+
+    private sealed class WaitRoutine(Routine other) : Wait
+    {
+        internal override void Begin(Clock clock) { }
+        internal override bool Done(Clock clock) => !other.IsRunning;
+    }
     internal abstract bool Done(Clock clock);
 
     private sealed class WaitFrames(int count) : Wait
