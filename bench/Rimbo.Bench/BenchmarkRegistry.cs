@@ -6,5 +6,7 @@ public static class BenchmarkRegistry
     public static readonly Dictionary<string, Action<string[]>> All = new()
     {
         ["frame-alloc"] = FrameAllocationBenchmark.Run,
+        ["save-write"] = SaveStoreBenchmark.RunWrite,
+        ["check-grow-up"] = SaveStoreBenchmark.RunCheckGrowUp,
     };
 }

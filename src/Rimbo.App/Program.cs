@@ -1,4 +1,3 @@
-using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
 
 namespace Rimbo.App;
@@ -18,12 +17,6 @@ public static class Program
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
         Log.OpenRunFile();
 
-        using var host = new HeadlessHost();
-        var scene = host.CreateScene();
-        int frames = (int)(options.Seconds * 30);
-        host.StepFrames(frames);
-        scene.Quit();
-        Log.Info($"ran {frames} frames headless");
-        return 0;
+        return HeadlessRun.Run(options);
     }
 }

@@ -241,7 +241,7 @@ public sealed class KeyValueFile
     {
         if (_encodedKeys.TryGetValue(key, out var k)) return k;
         var buffer = new ArrayBufferWriter<byte>(key.Length + 8);
-        using (var w = new Utf8JsonWriter(buffer)) w.WriteStringValue(key);
+        using (var w = new Utf8JsonWriter(buffer, ValueCodec.Options)) w.WriteStringValue(key);
         k = buffer.WrittenSpan.ToArray();
         _encodedKeys[key] = k;
         return k;

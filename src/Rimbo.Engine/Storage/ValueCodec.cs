@@ -119,11 +119,14 @@ internal static class ValueCodec
             && double.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out value);
     }
 
+    /// <summary>Text stays readable in the file (no escaping of "+" or of non-Latin letters); the file is never embedded in HTML.</summary>
+    public static readonly JsonWriterOptions Options = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>Renders an entry to its own bytes with a reused buffer.</summary>
     public static byte[] Render(Action<Utf8JsonWriter> write, ArrayBufferWriter<byte> buffer, ref Utf8JsonWriter? writer)
     {
         buffer.ResetWrittenCount();
-        if (writer is null) writer = new Utf8JsonWriter(buffer);
+        if (writer is null) writer = new Utf8JsonWriter(buffer, Options);
         else writer.Reset(buffer);
         write(writer);
         writer.Flush();

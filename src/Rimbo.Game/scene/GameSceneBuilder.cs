@@ -19,7 +19,11 @@ public static class GameSceneBuilder
         new("ThumbnailCreator.Init", null),
     };
 
-    public static Main Build(Rimbo.Engine.Scene.Scene scene, IDeviceControls? device = null)
+    /// <summary>
+    /// Builds the scene. With <paramref name="clockWithoutMainScreen"/>, while the main screen does
+    /// not exist, its start-up step synchronises the trusted clock in its place (the headless run).
+    /// </summary>
+    public static Main Build(Rimbo.Engine.Scene.Scene scene, IDeviceControls? device = null, bool clockWithoutMainScreen = false)
     {
         GameStatics.ResetAll();
         var services = scene.CreateNode("Services");
@@ -32,6 +36,12 @@ public static class GameSceneBuilder
         var main = new Main();
         if (device is not null) main.device = device;
         main.initSteps.AddRange(DefaultInitSteps());
+        if (clockWithoutMainScreen && main.initSteps[2].Run is null)
+            main.initSteps[2] = new Main.InitStep(main.initSteps[2].Name, static () =>
+            {
+                Rimbo.Engine.Platform.Log.Info("the main screen is not built yet; synchronising the clock in its place");
+                TimeServer.instance?.SyncDate();
+            });
         scene.CreateNode("Main").AddComponent(main);
         return main;
     }

@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace Rimbo.App.Tests;
+
+public sealed class HeadlessStartupTests
+{
+    /// <summary>Answers every NTP request on loopback with 1 January 2024 00:00 UTC.</summary>
+    private static Thread Serve(UdpClient udp, CancellationToken stop)
+    {
+        var t = new Thread(() =>
+        {
+            var reply = new byte[48];
+            reply[0] = 0x24; reply[1] = 2;
+            uint s = 3_913_056_000;
+            reply[40] = (byte)(s >> 24); reply[41] = (byte)(s >> 16); reply[42] = (byte)(s >> 8); reply[43] = (byte)s;
+            udp.Client.ReceiveTimeout = 100;
+            while (!stop.IsCancellationRequested)
+            {
+                IPEndPoint? from = null;
+                try { udp.Receive(ref from); udp.Send(reply, reply.Length, from); }
+                catch (SocketException) { }
+            }
+        }) { IsBackground = true };
+        t.Start();
+        return t;
+    }
+
+    [Fact]
+    public void The_headless_run_starts_up_synchronises_saves_and_exits_cleanly()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rimbo-app-" + Guid.NewGuid().ToString("N"));
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        using var stop = new CancellationTokenSource();
+        var server = Serve(udp, stop.Token);
+        int port = ((IPEndPoint)udp.Client.LocalEndPoint!).Port;
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, "--headless", "--seconds", "1.5" }) psi.ArgumentList.Add(a);
+            psi.Environment["RIMBO_DATA_DIR"] = dir;
+            psi.Environment["RIMBO_NTP_SERVERS"] = string.Join(",", Enumerable.Repeat($"127.0.0.1:{port}", 3));
+            psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
+            using var app = Process.Start(psi)!;
+            var stderr = app.StandardError.ReadToEndAsync();
+            Assert.True(app.WaitForExit(30_000), "the headless run did not end");
+            var log = stderr.Result;
+
+            Assert.Equal(0, app.ExitCode);
+            Assert.Contains("UDP SYNCED Server=", log, StringComparison.Ordinal);
+            Assert.Contains("ran 45 frames headless", log, StringComparison.Ordinal);
+            var save = File.ReadAllText(Path.Combine(dir, "RimboData.json"));
+            var startTime = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-ddTHH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Contains($"\"start_time\": {{\"datetime\":\"{startTime}", save, StringComparison.Ordinal);
+            Assert.Contains("UDP SYNCED", File.ReadAllText(Path.Combine(dir, "logs", "Rimbo.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            stop.Cancel();
+            server.Join(1000);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
