@@ -26,8 +26,14 @@ public static class LanguageHelper
     /// The text of <paramref name="key"/> in the current language with its placeholders filled in.
     /// Numbers are written the same way whatever the machine's culture ({0:#,0} gives 12,345).
     /// </summary>
-    public static string GetText(TextType key, params object?[] args) =>
-        string.Format(CultureInfo.InvariantCulture, GetText(key), args);
+    public static string GetText(TextType key, params object?[] args) => Format(GetText(key), args);
+
+    /// <summary>
+    /// Fills in a text fetched earlier (a screen that keeps a row's text as its format), written
+    /// the same way whatever the machine's culture.
+    /// </summary>
+    public static string Format(string text, params object?[] args) =>
+        string.Format(CultureInfo.InvariantCulture, text, args);
 
     /// <summary>The name of decoration <paramref name="id"/> (0 to 4) in the current language.</summary>
     public static string GetDecoName(int id)
