@@ -23,7 +23,6 @@ public static class GameStatics
         TimeServer.ResetStatics();
         SoundManager.Reset();
         GameLinks.Reset();
-        LanguageHelper.currentLanguage = static () => DataManager.language;
         Action[] extra;
         lock (Extra) extra = Extra.ToArray();
         foreach (var r in extra) r();

@@ -13,11 +13,11 @@ public static class LanguageHelper
     static readonly string[][] texts = TextTable.BuildTexts();
     static readonly string[][] decoNames = TextTable.BuildDecoNames();
 
-    /// <summary>The system language as the platform names it (for example "Korean", "ChineseTraditional").</summary>
-    internal static Func<string> systemLanguage = LocaleLanguage.FromEnvironment;
-
-    /// <summary>The language code in force; the save store's <c>language</c>.</summary>
-    internal static Func<string> currentLanguage = () => "en";
+    /// <summary>
+    /// The system language as the platform reports it: a language name ("Korean") or a locale
+    /// code ("ko", "zh_TW.UTF-8"). Until the platform layer reports it, read from the locale.
+    /// </summary>
+    internal static Func<string> systemLanguage = ReadLocale;
 
     /// <summary>The text of <paramref name="key"/> in the current language, unformatted.</summary>
     public static string GetText(TextType key) => texts[(int)key][GetLanguageIndex()];
@@ -44,7 +44,7 @@ public static class LanguageHelper
     }
 
     /// <summary>The table column of the current language: 0 "ja", 2 "th", 3 "id", 1 (English) otherwise.</summary>
-    public static int GetLanguageIndex() => GetLanguageIndex(currentLanguage());
+    public static int GetLanguageIndex() => GetLanguageIndex(DataManager.language);
 
     internal static int GetLanguageIndex(string? code) => code switch
     {
@@ -57,10 +57,28 @@ public static class LanguageHelper
     /// <summary>The language code the device's system language suggests ("en" for a language not listed).</summary>
     public static string GetLanguageCode() => GetLanguageCode(systemLanguage());
 
-    internal static string GetLanguageCode(string? systemLanguageName) =>
-        systemLanguageName is not null && languageCodes.TryGetValue(systemLanguageName, out var code) ? code : "en";
+    /// <summary>
+    /// The standard code of a reported language, by name or by locale code ("pt_BR.UTF-8" gives
+    /// "pt", "zh_TW" "zh-Hant", "nn" "nb"); "en" for a language outside the list.
+    /// </summary>
+    internal static string GetLanguageCode(string? reported)
+    {
+        if (string.IsNullOrWhiteSpace(reported)) return "en";
+        if (languageCodes.TryGetValue(reported.Trim(), out var byName)) return byName;
 
-    /// <summary>The languages the platform reports, with their standard codes.</summary>
+        var subtags = reported.Trim().Split('.', '@')[0].Split('_', '-');
+        var language = subtags[0].ToLowerInvariant() switch
+        {
+            "in" => "id", "iw" => "he", "no" or "nn" => "nb", "hr" or "bs" or "sh" => "sr", var other => other,
+        };
+        if (language == "zh")
+            return subtags.Skip(1).Any(s => s is "TW" or "HK" or "MO" or "Hant") ? "zh-Hant" : "zh-Hans";
+        foreach (var code in languageCodes.Values)
+            if (code.Split('-')[0] == language) return code;
+        return "en";
+    }
+
+    /// <summary>The languages the app knows by name, with their standard codes.</summary>
     internal static readonly IReadOnlyDictionary<string, string> languageCodes =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
         {
@@ -76,4 +94,10 @@ public static class LanguageHelper
             ["Thai"] = "th", ["Turkish"] = "tr", ["Ukrainian"] = "uk", ["Vietnamese"] = "vi",
             ["ChineseSimplified"] = "zh-Hans", ["ChineseTraditional"] = "zh-Hant",
         };
+
+    // LC_ALL, else LC_MESSAGES, else LANG, as POSIX orders them.
+    static string ReadLocale() =>
+        new[] { "LC_ALL", "LC_MESSAGES", "LANG" }
+            .Select(Environment.GetEnvironmentVariable)
+            .FirstOrDefault(value => !string.IsNullOrEmpty(value)) ?? "";
 }

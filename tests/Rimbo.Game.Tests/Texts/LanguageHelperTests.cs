@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rimbo.Game.Core;
+using Rimbo.Game.Tests.Core;
 using Xunit;
 
 namespace Rimbo.Game.Tests.Texts;
@@ -8,32 +9,52 @@ namespace Rimbo.Game.Tests.Texts;
 public sealed class LanguageHelperTests : IDisposable
 {
     readonly Func<string> savedSystemLanguage = LanguageHelper.systemLanguage;
-    readonly Func<string> savedCurrentLanguage = LanguageHelper.currentLanguage;
     readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
+    readonly CoreWorld world = new();
 
     public void Dispose()
     {
         LanguageHelper.systemLanguage = savedSystemLanguage;
-        LanguageHelper.currentLanguage = savedCurrentLanguage;
         CultureInfo.CurrentCulture = savedCulture;
+        world.Dispose();
     }
 
     [Theory]
-    [InlineData("Korean", "ko", "Shop")]
-    [InlineData("Thai", "th", "ร้านค้า")]
-    [InlineData("Japanese", "ja", "ショップ")]
-    [InlineData("Indonesian", "id", "Toko")]
-    [InlineData("French", "fr", "Shop")]
-    [InlineData("ChineseTraditional", "zh-Hant", "Shop")]
-    [InlineData("Unknown", "en", "Shop")]
-    public void A_device_starts_in_its_language_or_in_English(string device, string code, string shopButton)
+    [InlineData("Korean", "Shop")]
+    [InlineData("ko_KR.UTF-8", "Shop")]
+    [InlineData("Thai", "ร้านค้า")]
+    [InlineData("th_TH.UTF-8", "ร้านค้า")]
+    [InlineData("ja", "ショップ")]
+    [InlineData("Indonesian", "Toko")]
+    [InlineData("fr_FR.UTF-8", "Shop")]
+    public void A_new_player_starts_in_the_device_language_or_in_English(string device, string shopButton)
     {
         LanguageHelper.systemLanguage = () => device;
-        LanguageHelper.currentLanguage = LanguageHelper.GetLanguageCode;
+        world.Restart();
 
-        Assert.Equal(code, LanguageHelper.GetLanguageCode());
         Assert.Equal(shopButton, LanguageHelper.GetText(TextType.BtnShop));
     }
+
+    [Theory]
+    [InlineData("Korean", "ko")]
+    [InlineData("ChineseTraditional", "zh-Hant")]
+    [InlineData("SerboCroatian", "sr-Latn")]
+    [InlineData("ko_KR.UTF-8", "ko")]
+    [InlineData("th", "th")]
+    [InlineData("ja_JP.eucJP", "ja")]
+    [InlineData("id_ID", "id")]
+    [InlineData("in", "id")]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("zh_TW.UTF-8", "zh-Hant")]
+    [InlineData("zh_CN.UTF-8", "zh-Hans")]
+    [InlineData("nn_NO.UTF-8", "nb")]
+    [InlineData("sr_RS@latin", "sr-Latn")]
+    [InlineData("hi_IN.UTF-8", "en")]
+    [InlineData("Klingon", "en")]
+    [InlineData("C.UTF-8", "en")]
+    [InlineData("", "en")]
+    public void The_system_language_gives_its_standard_code(string reported, string code) =>
+        Assert.Equal(code, LanguageHelper.GetLanguageCode(reported));
 
     [Theory]
     [InlineData("ja", "コイン", "水草")]
@@ -41,10 +62,13 @@ public sealed class LanguageHelperTests : IDisposable
     [InlineData("th", "เหรียญ", "พืชน้ำ")]
     [InlineData("id", "Koin", "Tanaman air")]
     [InlineData("fr", "Coins", "Water plants")]
-    public void The_stored_language_picks_the_column(string language, string coins, string waterPlants)
+    public void The_chosen_language_picks_the_column_at_once_and_after_a_restart(string language, string coins, string waterPlants)
     {
-        LanguageHelper.currentLanguage = () => language;
+        DataManager.language = language;
+        Assert.Equal(coins, LanguageHelper.GetText(TextType.StatusText1));
+        Assert.Equal(waterPlants, LanguageHelper.GetDecoName(1));
 
+        world.Restart();
         Assert.Equal(coins, LanguageHelper.GetText(TextType.StatusText1));
         Assert.Equal(waterPlants, LanguageHelper.GetDecoName(1));
     }
@@ -62,7 +86,7 @@ public sealed class LanguageHelperTests : IDisposable
     [MemberData(nameof(EnglishFormats))]
     public void Numbers_are_formatted_the_same_on_every_machine(TextType key, object[] args, string expected)
     {
-        LanguageHelper.currentLanguage = () => "en";
+        DataManager.language = "en";
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         Assert.Equal("12.345", 12345.ToString("#,0", CultureInfo.CurrentCulture)); // the culture would print otherwise
 
@@ -74,19 +98,4 @@ public sealed class LanguageHelperTests : IDisposable
     [InlineData(5)]
     public void An_unknown_decoration_id_is_refused(int id) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => LanguageHelper.GetDecoName(id));
-
-    [Theory]
-    [InlineData("ko_KR.UTF-8", "ko")]
-    [InlineData("th_TH.UTF-8", "th")]
-    [InlineData("ja_JP.eucJP", "ja")]
-    [InlineData("id_ID", "id")]
-    [InlineData("pt_BR.UTF-8", "pt")]
-    [InlineData("zh_TW.UTF-8", "zh-Hant")]
-    [InlineData("zh_CN.UTF-8", "zh-Hans")]
-    [InlineData("nn_NO.UTF-8", "nb")]
-    [InlineData("sr_RS@latin", "sr-Latn")]
-    [InlineData("C.UTF-8", "en")]
-    [InlineData("", "en")]
-    public void The_locale_names_the_system_language(string locale, string code) =>
-        Assert.Equal(code, LanguageHelper.GetLanguageCode(LocaleLanguage.FromLocale(locale)));
 }
