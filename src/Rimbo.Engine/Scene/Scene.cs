@@ -198,7 +198,8 @@ public sealed class Scene
     /// 5. named timers that are due, then routines, then tweens;
     /// 6. LateUpdate on every component;
     /// 7. <see cref="FrameRendered"/> (the host draws here);
-    /// 8. objects destroyed during the frame are removed.
+    /// 8. objects destroyed during the frame are removed, and the input of the frame is cleared.
+    /// The host fills the input before calling this. docs/ARCHITECTURE.md repeats this order.
     /// </summary>
     public void RunFrame(float unscaledDelta)
     {
