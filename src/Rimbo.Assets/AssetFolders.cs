@@ -1,3 +1,6 @@
+using Rimbo.Assets.Sound;
+using Rimbo.Engine.Audio;
+
 namespace Rimbo.Assets;
 
 /// <summary>The resource folders besides "materials", wired into the provider in one place.</summary>
@@ -5,5 +8,7 @@ internal static class AssetFolders
 {
     public static void AddTo(Dictionary<string, AssetResourceProvider.Folder> folders)
     {
+        folders["sound"] = new AssetResourceProvider.Folder(() => SoundLibrary.Names,
+            (name, type) => type.IsAssignableFrom(typeof(AudioClip)) ? SoundLibrary.Get(name) : null);
     }
 }

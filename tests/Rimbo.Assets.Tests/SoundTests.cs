@@ -1,0 +1,131 @@
+using System.Collections.Concurrent;
+using Rimbo.Assets.Sound;
+using Rimbo.Engine.Audio;
+using Rimbo.Engine.Platform;
+using Xunit;
+
+namespace Rimbo.Assets.Tests;
+
+[Collection("statics")]
+public sealed class SoundTests
+{
+    private static readonly Lazy<IReadOnlyDictionary<string, float[]>> Music = new(() =>
+    {
+        var d = new ConcurrentDictionary<string, float[]>();
+        Parallel.ForEach(MusicComposer.Tracks, t => d[t.Name] = MusicComposer.Render(t));
+        return d;
+    });
+
+    private static float SeamJump(float[] s) => MathF.Abs(s[^1] - s[0]);
+
+    /// <summary>The root-mean-square difference between neighbouring samples: the clip's own "step size".</summary>
+    private static float TypicalStep(float[] s)
+    {
+        double sum = 0;
+        for (int i = 1; i < s.Length; i++) { double d = s[i] - s[i - 1]; sum += d * d; }
+        return (float)Math.Sqrt(sum / (s.Length - 1));
+    }
+
+    [Fact]
+    public void Water_and_every_music_track_loop_without_a_click()
+    {
+        var loops = Music.Value.Append(new KeyValuePair<string, float[]>("WATER", SoundEffects.Water()));
+        foreach (var (name, s) in loops)
+            Assert.True(SeamJump(s) <= 4 * TypicalStep(s) + 0.002f, $"{name}: seam {SeamJump(s)} vs step {TypicalStep(s)}");
+    }
+
+    [Fact]
+    public void Music_tracks_last_a_minute_and_stay_quiet_under_the_water()
+    {
+        foreach (var (name, s) in Music.Value)
+        {
+            Assert.True(s.Length / (float)MusicComposer.SampleRate >= 60f, name);
+            Assert.InRange(s.Max(MathF.Abs), 0.1f, 0.35f);
+        }
+    }
+
+    /// <summary>How much energy each of the 12 pitch classes holds, over a spread of moments of the track.</summary>
+    private static double[] Chroma(float[] s, int rate)
+    {
+        var chroma = new double[12];
+        const int win = 4096;
+        for (int w = 0; w < 24; w++)
+        {
+            int off = (int)((long)w * (s.Length - win) / 24);
+            for (int midi = 40; midi < 88; midi++)
+            {
+                double f = 440 * Math.Pow(2, (midi - 69) / 12.0), re = 0, im = 0;
+                double step = 2 * Math.PI * f / rate;
+                for (int i = 0; i < win; i += 2)
+                {
+                    double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / win);
+                    re += s[off + i] * hann * Math.Cos(step * i);
+                    im += s[off + i] * hann * Math.Sin(step * i);
+                }
+                chroma[midi % 12] += Math.Sqrt(re * re + im * im);
+            }
+        }
+        double norm = Math.Sqrt(chroma.Sum(x => x * x));
+        return chroma.Select(x => x / norm).ToArray();
+    }
+
+    [Fact]
+    public void Each_music_track_is_distinct_in_its_pitch_spectrum()
+    {
+        var chroma = Music.Value.ToDictionary(kv => kv.Key, kv => Chroma(kv.Value, MusicComposer.SampleRate));
+        var names = chroma.Keys.Order().ToArray();
+        foreach (var a in names)
+            foreach (var b in names.Where(b => string.CompareOrdinal(a, b) < 0))
+            {
+                double cos = chroma[a].Zip(chroma[b], (x, y) => x * y).Sum();
+                Assert.True(cos < 0.97, $"{a} and {b} sound alike (similarity {cos:0.000})");
+            }
+    }
+
+    [Fact]
+    public void Effects_are_short_start_and_end_in_silence_and_the_fin_splashes_vary()
+    {
+        var effects = new Dictionary<string, float[]>
+        {
+            ["CLICK"] = SoundEffects.Click(), ["COIN"] = SoundEffects.Coin(), ["FEED"] = SoundEffects.Feed(),
+        };
+        for (int i = 1; i <= 8; i++) effects["fin" + i] = SoundEffects.Fin(i);
+        foreach (var (name, s) in effects)
+        {
+            Assert.InRange(s.Length / (float)SoundEffects.SampleRate, 0.05f, 1.5f);
+            Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, name);
+            Assert.InRange(s.Max(MathF.Abs), 0.3f, 0.8f);
+        }
+        var fins = Enumerable.Range(1, 8).Select(i => effects["fin" + i]).ToArray();
+        for (int a = 0; a < 8; a++)
+            for (int b = a + 1; b < 8; b++)
+                Assert.False(fins[a].Length == fins[b].Length && fins[a].SequenceEqual(fins[b]));
+    }
+
+    [Fact]
+    public void The_sound_folder_serves_every_key_once_made_and_nothing_else()
+    {
+        using var cache = new TempCache();
+        SoundLibrary.Reset();
+        Resources.ClearProviders();
+        Resources.AddProvider(new AssetResourceProvider());
+        try
+        {
+            var names = Resources.List("sound");
+            Assert.Equal(22, names.Count); // every sound key but NULL
+            Assert.Contains("WATER", names); Assert.Contains("bgm10", names); Assert.Contains("fin8", names);
+            Assert.DoesNotContain("NULL", names);
+            Assert.Null(Resources.Load<AudioClip>("sound/NULL"));
+            Assert.Null(Resources.Load<AudioClip>("sound/fin9"));
+
+            var click = Resources.Load<AudioClip>("sound/CLICK")!;
+            Assert.Same(click, Resources.Load<AudioClip>("sound/CLICK"));
+            SoundLibrary.Reset();
+            var fromDisk = Resources.Load<AudioClip>("sound/CLICK")!;
+            Assert.NotSame(click, fromDisk);
+            Assert.Equal(click.Samples, fromDisk.Samples);
+            Assert.Equal(SoundEffects.SampleRate, fromDisk.SampleRate);
+        }
+        finally { Resources.ClearProviders(); }
+    }
+}
