@@ -43,8 +43,11 @@ public sealed class UIButton : Component, IUIPointerHandler
         }
     }
 
+    /// <summary>Forces a look whatever the pointer does (previews and galleries); null follows the pointer.</summary>
+    public UIButtonState? PreviewState { get; set; }
+
     public UIButtonState State =>
-        !IsInteractable ? UIButtonState.Disabled : _pressed && _hover ? UIButtonState.Pressed : _hover ? UIButtonState.Hover : UIButtonState.Normal;
+        PreviewState is { } forced ? forced : !IsInteractable ? UIButtonState.Disabled : _pressed && _hover ? UIButtonState.Pressed : _hover ? UIButtonState.Hover : UIButtonState.Normal;
 
     private UIGraphic? TargetGraphic => Target ?? Node.GetComponent<UIGraphic>();
 

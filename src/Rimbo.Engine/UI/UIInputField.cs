@@ -15,7 +15,7 @@ namespace Rimbo.Engine.UI;
 /// <see cref="IsPassword"/> the text shows as dots and cannot be copied. The text is shown by a
 /// child label (created when missing); the selection and the blinking caret are drawn behind it.
 /// </summary>
-public sealed class UIInputField : UIGraphic, IUIPointerHandler, IUIKeyboardHandler, IUIClipper
+public sealed class UIInputField : UIGraphic, IUIPointerHandler, IUIKeyboardHandler, IUIClipper, IUILayoutController
 {
     private string _text = "";
     private int _caret;
@@ -61,6 +61,8 @@ public sealed class UIInputField : UIGraphic, IUIPointerHandler, IUIKeyboardHand
 
     public bool IsFocused => _focused;
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); } }
+    /// <summary>The other end of the selection (equal to the caret when nothing is selected).</summary>
+    public int SelectionAnchor { get => _anchor; set => _anchor = Math.Clamp(value, 0, _text.Length); }
     public int SelectionStart => Math.Min(_caret, _anchor);
     public int SelectionEnd => Math.Max(_caret, _anchor);
     public string SelectedText => _text[SelectionStart..SelectionEnd];
@@ -261,12 +263,39 @@ public sealed class UIInputField : UIGraphic, IUIPointerHandler, IUIKeyboardHand
 
     // ------------------------------------------------------------ drawing
 
+    private float _scroll;
+    private float _scrollApplied;
+
+    /// <summary>Slides the label sideways so that the caret stays inside the field.</summary>
+    void IUILayoutController.OnLayout(UIRect rect)
+    {
+        var label = TextComponent;
+        var lr = label.RectTransform;
+        float visible = lr.Rect.Width;
+        if (visible <= 0) return;
+        float left = lr.Rect.X;
+        float caret = CaretX(_caret) - left;
+        float width = CaretX(_text.Length) - left;
+        if (caret - _scroll > visible) _scroll = caret - visible;
+        if (caret - _scroll < 0) _scroll = caret;
+        _scroll = Math.Clamp(_scroll, 0, MathF.Max(0, width - visible + CaretWidth));
+        lr.AnchoredPosition = lr.AnchoredPosition with { X = lr.AnchoredPosition.X + _scrollApplied - _scroll };
+        _scrollApplied = _scroll;
+    }
+
     protected internal override void Draw(UIDrawContext ctx)
     {
         var bg = ctx.Tint(EffectiveColor);
         if (bg.A > 0) ctx.Painter.FillRect(ctx.ToScreen(RectTransform.WorldRect), bg);
         if (!_focused || _label is null) return;
-        var lr = _label.RectTransform;
+        ctx.Painter.PushClip(ctx.ToScreen(RectTransform.WorldRect));
+        try { DrawCaret(ctx); }
+        finally { ctx.Painter.PopClip(); }
+    }
+
+    private void DrawCaret(UIDrawContext ctx)
+    {
+        var lr = _label!.RectTransform;
         float h = _label.FontSize * 1.25f;
         float cy = lr.Rect.Center.Y;
         if (SelectionEnd > SelectionStart)

@@ -211,6 +211,7 @@ public static class TextLayoutEngine
         int start = 0;
         float pen = 0;
         int lastBreak = -1;        // break allowed after this index
+        int lastSoft = -1;         // a weaker place (inside a Thai word, before a leading vowel)
         int j = 0;
         while (j < n)
         {
@@ -219,26 +220,27 @@ public static class TextLayoutEngine
                 slots[j].X = pen;
                 slots[j].Line = lines.Count;
                 lines.Add(MakeLine(p, slots, start, j + 1));
-                start = j + 1; pen = 0; lastBreak = -1; j++;
+                start = j + 1; pen = 0; lastBreak = lastSoft = -1; j++;
                 continue;
             }
             float adv = slots[j].Advance;
             bool isSpace = p[j] is ' ' or '\t' or '\u3000';
             if (!isSpace && pen + adv > maxWidth + 0.01f && j > start)
             {
-                int breakAfter = lastBreak >= start ? lastBreak : PreviousClusterEnd(slots, start, j);
+                int breakAfter = lastBreak >= start ? lastBreak : lastSoft >= start ? lastSoft : PreviousClusterEnd(slots, start, j);
                 if (breakAfter >= start)
                 {
                     lines.Add(MakeLine(p, slots, start, breakAfter + 1));
                     start = breakAfter + 1;
                     pen = 0;
-                    lastBreak = -1;
+                    lastBreak = lastSoft = -1;
                     for (int k = start; k < j; k++)
                     {
                         slots[k].X = pen;
                         slots[k].Line = lines.Count;
                         pen += slots[k].Advance;
                         if (CanBreakAfter(p, k)) lastBreak = k;
+                        else if (SoftBreakAfter(p, k)) lastSoft = k;
                     }
                 }
             }
@@ -246,6 +248,7 @@ public static class TextLayoutEngine
             slots[j].Line = lines.Count;
             pen += adv;
             if (CanBreakAfter(p, j)) lastBreak = j;
+            else if (SoftBreakAfter(p, j)) lastSoft = j;
             j++;
         }
         lines.Add(MakeLine(p, slots, start, n));
@@ -278,6 +281,10 @@ public static class TextLayoutEngine
         if (IsOpening(c)) return false;
         return IsCjk(c) || IsCjk(next);
     }
+
+    /// <summary>Thai has no spaces between words; a leading vowel always begins a syllable, so breaking before one keeps syllables whole.</summary>
+    private static bool SoftBreakAfter(string p, int i) =>
+        i + 1 < p.Length && p[i + 1] is >= '\u0E40' and <= '\u0E44' && p[i] is >= '\u0E01' and <= '\u0E5B';
 
     private static bool IsCjk(char c) =>
         (c >= '\u3040' && c <= '\u30FF') || (c >= '\u3400' && c <= '\u9FFF') || (c >= '\uF900' && c <= '\uFAFF')
