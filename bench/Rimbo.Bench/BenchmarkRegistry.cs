@@ -8,5 +8,6 @@ public static class BenchmarkRegistry
         ["frame-alloc"] = FrameAllocationBenchmark.Run,
         ["save-write"] = SaveStoreBenchmark.RunWrite,
         ["check-grow-up"] = SaveStoreBenchmark.RunCheckGrowUp,
+        ["ui-labels"] = UiLabelsBenchmark.Run,
     };
 }

@@ -135,6 +135,24 @@ public class TextLayoutTests
     }
 
     [Theory]
+    [InlineData(520, true)]
+    [InlineData(450, true)]
+    [InlineData(150, false)]   // pieces longer than the line: broken between clusters
+    public void Thai_without_spaces_breaks_before_a_leading_vowel_and_never_between_a_base_and_its_marks(float width, bool atVowels)
+    {
+        var f = new UiFixture(1080, 1920);
+        const string text = "คุณแน่ใจหรือไม่ว่าต้องการออกจากแอปนี้";
+        var t = Label(f, text, w: width, h: 1000, size: 40);
+        Assert.True(t.LineCount > 1);
+        for (int k = 1; k < text.Length; k++)
+        {
+            if (t.Characters[k].CursorY == t.Characters[k - 1].CursorY) continue;
+            Assert.False(FontLibrary.IsAttached(text, k), $"line starts with the mark at {k}");
+            if (atVowels) Assert.InRange(text[k], '\u0E40', '\u0E44');
+        }
+    }
+
+    [Theory]
     [InlineData("Coins ・ 300", "Noto Sans")]
     [InlineData("コイン・300", "Noto Sans CJK JP")]
     [InlineData("เหรียญ・300", "Noto Sans Thai")]
