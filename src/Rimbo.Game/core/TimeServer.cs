@@ -231,7 +231,9 @@ public sealed class TimeServer : Component
         {
             using var client = new TcpClient();
             client.ReceiveTimeout = timeoutMs;
+#pragma warning disable RS0030 // a blocking wait is right here: this runs on the time request's own thread
             if (!client.ConnectAsync(host, port).Wait(timeoutMs)) { Log.Warning($"daytime {host}: no connection"); return null; }
+#pragma warning restore RS0030
             using var stream = client.GetStream();
             stream.ReadTimeout = timeoutMs;
             using var reader = new StreamReader(stream);
