@@ -135,6 +135,15 @@ public sealed class TimeServerTests
         Assert.Equal(at.AddSeconds(100), TimeServer.currentDate);
         w.UtcNow = w.UtcNow.AddDays(3); // moving the device clock changes nothing
         Assert.Equal(at.AddSeconds(100), TimeServer.currentDate);
+
+        // Every hour the growth is settled again, without a report.
+        Assert.False(w.LoggedContaining("CheckGrowUp showPopup=False"));
+        w.Host.Manual.Advance(3400); // 3500 s after the synchronisation
+        w.Host.Step();
+        Assert.False(w.LoggedContaining("CheckGrowUp showPopup=False"));
+        w.Host.Manual.Advance(110);
+        w.Host.Step();
+        Assert.True(w.LoggedContaining("CheckGrowUp showPopup=False"));
     }
 
     [Fact]
