@@ -11,7 +11,7 @@ namespace Rimbo.Bench;
 /// save of the fish list, each over 1,000 writes, median and 99th percentile;
 /// check-grow-up: one FishData.CheckGrowUp(false) over the 30 fish (growth, list save included).
 /// Prints: save-write kind=... writes=N median_ms=M p99_ms=P bytes=B
-///         check-grow-up fish=30 runs=N median_ms=M p99_ms=P
+///         check-grow-up fish=30 runs=N median_ms=M p99_ms=P (and the calculation alone: part=calculation)
 /// </summary>
 public static class SaveStoreBenchmark
 {
@@ -70,6 +70,10 @@ public static class SaveStoreBenchmark
         {
             var (m, p) = Measure(Writes, () => FishData.CheckGrowUp(false));
             Report.Line("check-grow-up", ("fish", DataManager.player_fish_list.Count), ("runs", Writes), ("median_ms", m), ("p99_ms", p));
+            // The growth rule alone, without the two writes that settle it.
+            var fish = DataManager.player_fish_list;
+            var (mc, pc) = Measure(Writes, () => { foreach (var fd in fish) fd.CulcGrowUp(true); });
+            Report.Line("check-grow-up", ("part", "calculation"), ("fish", fish.Count), ("runs", Writes), ("median_ms", mc), ("p99_ms", pc));
         }
         finally { if (args.Length == 0) Directory.Delete(dir, true); }
     }
