@@ -14,6 +14,7 @@ internal static class HeadlessRun
 {
     public static int Run(AppOptions options)
     {
+        Rimbo.Assets.AssetResourceProvider.Register();
         using var host = new HeadlessHost();
         var scene = host.CreateScene(seed: Environment.TickCount | 1);
         var device = new PlainDeviceControls();
