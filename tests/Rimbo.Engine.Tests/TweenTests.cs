@@ -236,6 +236,56 @@ public class TweenTests
         Assert.Equal(afterDestroy, linked);
     }
 
+    private sealed class Ripple : Component
+    {
+        public float ScaleVal = 1f;
+        public Tween? T1, T2;
+
+        public void Touch()
+        {
+            T1?.Kill();
+            T2?.Kill();
+            T1 = this.TweenTo(() => ScaleVal, v => ScaleVal = v, 1.75f, 0.1f).SetEase(Ease.Linear)
+                .OnComplete(() => T2 = this.TweenTo(() => ScaleVal, v => ScaleVal = v, 0.3f, 3f).SetEase(Ease.OutSine));
+        }
+    }
+
+    [Fact]
+    public void A_second_touch_restarts_from_the_current_value_and_peaks_at_the_same_end()
+    {
+        var host = new HeadlessHost();
+        var scene = host.CreateScene();
+        var ripple = scene.CreateNode("water").AddComponent<Ripple>();
+        ripple.Touch();
+        host.StepSeconds(1f, 0.05f);
+        float before = ripple.ScaleVal;
+        ripple.Touch();
+        float peak = 0f;
+        for (int i = 0; i < 10; i++) { host.Step(0.05f); peak = MathF.Max(peak, ripple.ScaleVal); }
+        Assert.True(before < 1.75f);
+        Assert.Equal(1.75f, peak);
+        host.StepSeconds(4f, 0.05f);
+        Assert.Equal(0.3f, ripple.ScaleVal);
+
+        ripple.Touch();
+        host.Step(0.05f);
+        scene.Destroy(ripple);
+        host.Step(0.05f);
+        Assert.Equal(0, scene.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_blend_shape_weight_tweens_on_its_renderer()
+    {
+        var host = new HeadlessHost();
+        var scene = host.CreateScene();
+        var gill = scene.CreateNode("gill").AddComponent<SkinnedMeshRenderer>();
+        gill.TweenBlendShape(1, 100f, 0.3f);
+        host.StepSeconds(0.5f);
+        Assert.Equal(100f, gill.GetBlendShapeWeight(1));
+        Assert.Equal(0f, gill.GetBlendShapeWeight(0));
+    }
+
     [Fact]
     public void A_completion_can_start_the_next_tween_of_a_cycle_and_kill_stops_it()
     {
