@@ -1,0 +1,187 @@
+using System.Numerics;
+using Rimbo.Assets.Fish;
+using Rimbo.Engine.Physics;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Scene;
+using Rimbo.Game.Core;
+using Rimbo.Game.MainScreen;
+
+namespace Rimbo.Game.Aquarium;
+
+/// <summary>
+/// One tank: its floor and decoration, its background, its fish and the fin collisions
+/// between them.
+/// </summary>
+public sealed class Tank : Component
+{
+    public Template? fishTemplate;
+    public MeshRenderer? bg;
+    public List<Template?> decoTemplates = new();
+    public Node? floor;
+    public Node? levelBound;
+    public BoxCollider? levelBoundCollider;
+    public float floorY;
+    public List<FinCloth?> clothList = new();
+    public int id;
+    public List<Node> fishList = new();
+    public int killIndex;
+
+    private Action? _onScreenRotation;
+
+    public int fishCount => fishList.Count;
+
+    public const string Collider1Path = "Armature/MAIN_BONE/collider1";
+    public const string Collider2Path = "Armature/MAIN_BONE/collider2";
+
+    public void Init(int id)
+    {
+        this.id = id;
+        floor = Node.Find("floor");
+        levelBound = Node.Find("LevelBound");
+        levelBoundCollider ??= levelBound?.GetComponent<BoxCollider>();
+        _onScreenRotation ??= OnScreenRotation;
+        UIManager.OnScreenRotation -= _onScreenRotation;
+        UIManager.OnScreenRotation += _onScreenRotation;
+        UpdateFloorPosition();
+        UpdateBG();
+        UpdateDeco();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onScreenRotation is not null) UIManager.OnScreenRotation -= _onScreenRotation;
+    }
+
+    public void OnScreenRotation() => UpdateFloorPosition();
+
+    /// <summary>The floor height for a screen of that orientation and pixel size.</summary>
+    public static float FloorY(bool portrait, float width, float height)
+    {
+        float r = width / height;
+        if (portrait) return r <= 0.5625f ? -16.7f * (height / width) / 1.7777f : -16.7f;
+        return r >= 1.775f ? -9.7f : -9.7f * (height / width) / 0.5625f;
+    }
+
+    public void UpdateFloorPosition()
+    {
+        var (w, h) = ScreenSize.Current;
+        float y = FloorY(UIManager.isPortrait, w, h);
+        if (floor is not null) floor.LocalPosition = new Vector3(0f, y, 21f);
+        floorY = y;
+    }
+
+    private TankData? Record => id >= 0 && id < DataManager.tank_list.Count ? DataManager.tank_list[id] : null;
+
+    public void UpdateBG()
+    {
+        if (bg is null || Record is not { } rec) return;
+        var m = BGMaterials.Find(rec.bg_type);
+        if (m is not null) bg.Material = m;
+    }
+
+    public void UpdateDeco()
+    {
+        if (floor is null) return;
+        foreach (var child in floor.Children.ToArray()) Scene!.Destroy(child);
+        if (Record is not { } rec || rec.deco <= 0 || rec.deco >= decoTemplates.Count) return;
+        decoTemplates[rec.deco]?.Instantiate(floor);
+    }
+
+    public Vector3 GetTankBoundSize() => levelBoundCollider?.Size ?? Vector3.Zero;
+
+    /// <summary>Turns a fish record into a swimming fish of this tank; returns its body material.</summary>
+    public Material? CreateFish(FishData fd)
+    {
+        var material = ChooseMaterial(fd.fish_type_id);
+        if (fishTemplate is null) return material;
+        var fish = fishTemplate.Instantiate(Node);
+
+        var rnd = Scene!.Random;
+        var b = TankManager.instance?.GetCurrentTankBoundSize() ?? GetTankBoundSize();
+        var c = levelBound?.Position ?? Node.Position;
+        float x = rnd.Range(-0.4f * b.X, 0.4f * b.X);
+        float y = rnd.Range(-0.4f * b.Y, 0.4f * b.Y);
+        float z = rnd.Range(-10f, 10f);
+        fish.Position = c + new Vector3(x, y, z);
+        fish.Rotation = MathUtil.FromEuler(0f, rnd.Range(0f, 360f), 0f);
+
+        fish.GetComponent<FishType>()?.SetFishType(material, fd.body_scale);
+        fd.SetSceneObject(fish);
+        fishList.Add(fish);
+        clothList.Add(fish.GetComponentInChildren<FinCloth>(true));
+        return material;
+    }
+
+    /// <summary>
+    /// A shop fish uses the shared catalogue material; a painted fish ("c" + fin type + ...)
+    /// a copy of its fin type's plain material carrying the painted map from the data folder.
+    /// </summary>
+    public static Material? ChooseMaterial(string fishTypeId)
+    {
+        if (!fishTypeId.StartsWith('c')) return FishMaterials.Find(fishTypeId);
+        string baseName = "f" + (fishTypeId.Length > 1 ? fishTypeId[1].ToString() : "1") + "_011";
+        var source = FishMaterials.Find(baseName);
+        var copy = source is not null ? new Material(source) : new Material("Lit");
+        copy.Name = fishTypeId;
+        var path = Path.Combine(AppPaths.DataDir, "texture", fishTypeId + ".png");
+        var image = TryLoadImage(path);
+        if (image is null) Log.Warning("LoadError:" + path);
+        else copy.SetTexture("_DetailAlbedoMap", new Texture(image, fishTypeId));
+        return copy;
+    }
+
+    private static Image? TryLoadImage(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            return ImageCodec.DecodePng(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Every fish's fins collide with the two body capsules of every other fish of the tank.</summary>
+    public void UpdateClothCollider()
+    {
+        for (int i = 0; i < clothList.Count; i++)
+        {
+            var cloth = clothList[i];
+            if (cloth is null) continue;
+            for (int j = 0; j < fishList.Count; j++)
+            {
+                if (j == i) continue;
+                var (c1, c2) = FinColliders(fishList[j]);
+                if (c1 is null || cloth.Colliders.Contains(c1)) continue;
+                cloth.Colliders.Add(c1);
+                if (c2 is not null) cloth.Colliders.Add(c2);
+            }
+        }
+    }
+
+    private static (CapsuleCollider?, CapsuleCollider?) FinColliders(Node fish) =>
+        (fish.Find(Collider1Path)?.GetComponent<CapsuleCollider>(), fish.Find(Collider2Path)?.GetComponent<CapsuleCollider>());
+
+    public void DeleteFish(Node fishObject)
+    {
+        int index = fishList.IndexOf(fishObject);
+        if (index < 0) return;
+        Log.Info("DeleteFish");
+        fishObject.GetComponent<Boid>()?.kill(killIndex);
+        killIndex++;
+        if (killIndex >= 201) killIndex = 0;
+
+        fishList.RemoveAt(index);
+        var (c1, c2) = FinColliders(fishObject);
+        foreach (var cloth in clothList)
+        {
+            if (cloth is null) continue;
+            if (c1 is not null) cloth.Colliders.Remove(c1);
+            if (c2 is not null) cloth.Colliders.Remove(c2);
+        }
+        clothList.RemoveAt(index);
+    }
+}
