@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Scene;
+using Rimbo.Engine.Tweening;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 
@@ -87,9 +88,8 @@ public sealed class FingerTarget : Component
     private void PopGem()
     {
         if (gem is null) return;
-        var tweens = Scene!.Tweens;
-        tweens.Kill(gem);
+        Tween.Kill(gem);
         gem.LocalScale = Vector3.Zero;
-        tweens.Scale(gem, new Vector3(7.5f), 0.5f).SetDelay(0.2f).SetEase(Ease.OutBack);
+        gem.TweenScale(new Vector3(7.5f), 0.5f).SetDelay(0.2f).SetEase(Ease.OutBack);
     }
 }

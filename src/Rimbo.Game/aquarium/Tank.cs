@@ -56,7 +56,7 @@ public sealed class Tank : Component
     public void OnScreenRotation() => UpdateFloorPosition();
 
     /// <summary>The floor height for a screen of that orientation and pixel size.</summary>
-    public static float FloorY(bool portrait, float width, float height)
+    public static float FloorHeightFor(bool portrait, float width, float height)
     {
         float r = width / height;
         if (portrait) return r <= 0.5625f ? -16.7f * (height / width) / 1.7777f : -16.7f;
@@ -66,7 +66,7 @@ public sealed class Tank : Component
     public void UpdateFloorPosition()
     {
         var (w, h) = ScreenSize.Current;
-        float y = FloorY(UIManager.isPortrait, w, h);
+        float y = FloorHeightFor(UIManager.isPortrait, w, h);
         if (floor is not null) floor.LocalPosition = new Vector3(0f, y, 21f);
         floorY = y;
     }
@@ -136,7 +136,7 @@ public sealed class Tank : Component
         try
         {
             if (!File.Exists(path)) return null;
-            return ImageCodec.DecodePng(File.ReadAllBytes(path));
+            return Png.Decode(File.ReadAllBytes(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {

@@ -112,9 +112,8 @@ public sealed class TankManager : Component
     public void MoveCamera()
     {
         if (camTrans is null) { UpdateActiveTank(); return; }
-        var tweens = Scene!.Tweens;
-        tweens.Kill(camTrans);
-        tweens.LocalMoveX(camTrans, TankSpacing * DataManager.current_tank_id, 1f).SetEase(Ease.OutCubic).OnComplete(UpdateActiveTank);
+        Tween.Kill(camTrans);
+        camTrans.TweenLocalMoveX(TankSpacing * DataManager.current_tank_id, 1f).SetEase(Ease.OutCubic).OnComplete(UpdateActiveTank);
     }
 
     public void UpdateActiveTank()

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Rimbo.Assets.Fish;
+using Rimbo.Engine.Physics;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Scene;
+using Rimbo.Game.Aquarium;
+
+namespace Rimbo.Game.SceneSetup;
+
+/// <summary>
+/// Puts the fish's life onto a fish tree (body, steering, sensing volumes, mouth, gills), with
+/// the scene values chosen for the aquarium. The tree needs the rig's node names
+/// ("Armature/MAIN_BONE/...", "SeparationBound"); everything missing is added.
+/// </summary>
+public static class FishWiring
+{
+    // Rigid body: the steering sets the velocity every step, then adds a constant (10, 0, 0)
+    // force. With mass 2 that force adds 0.1 units/s of sideways drift in the step it acts in:
+    // a fish at rest slides about 2 units in 20 s, against a cruising speed of 7 units/s.
+    public const float BodyMass = 2f;
+    public const float BodyDrag = 0.5f;
+
+    // Body capsule along the fish's length (z). Not a trigger: bodies do not report each other,
+    // which keeps contacts to the volumes that mean something.
+    public const float BodyRadius = 0.45f, BodyHeight = 2.6f;
+
+    // Awareness: a sphere of radius 4 around the fish; any volume of another fish inside it
+    // makes that fish a neighbour (two awareness spheres touch at 8 units apart).
+    public const float AwarenessRadius = 4f;
+
+    // Separation: a capsule a little larger than the body; two of them touch at about 1.8 units
+    // side by side or 4.6 units nose to tail.
+    public const float SeparationRadius = 0.9f, SeparationHeight = 4.6f;
+
+    public const string AwarenessName = "AwarenessBound";
+
+    /// <summary>Adds what a fish needs to live to <paramref name="fish"/> (a template root) and returns it.</summary>
+    public static Node Wire(Node fish)
+    {
+        var body = fish.GetComponent<Rigidbody>() ?? fish.AddComponent<Rigidbody>();
+        body.Mass = BodyMass;
+        body.Drag = BodyDrag;
+        body.UseGravity = false;
+        body.Constraints = RigidbodyConstraints.FreezeRotation;
+
+        var cc = fish.GetComponent<CapsuleCollider>() ?? fish.AddComponent<CapsuleCollider>();
+        cc.IsTrigger = false;
+        cc.Center = Vector3.Zero;
+        cc.Radius = BodyRadius;
+        cc.Height = BodyHeight;
+        cc.Direction = 2;
+
+        var boid = fish.GetComponent<Boid>() ?? fish.AddComponent<Boid>();
+        boid._rigidbody = body;
+        if (fish.GetComponent<FishType>() is null) fish.AddComponent<FishType>();
+        boid.mouth = fish.GetComponent<Mouth>() ?? fish.AddComponent<Mouth>();
+
+        var aware = fish.Find(AwarenessName) ?? Child(fish, AwarenessName);
+        var sphere = aware.GetComponent<SphereCollider>() ?? aware.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = AwarenessRadius;
+        var ab = aware.GetComponent<AwarenessBound>() ?? aware.AddComponent<AwarenessBound>();
+        ab.Boid = boid;
+        ab.Bound = sphere;
+        boid._awarenessBound = ab;
+
+        var sep = fish.Find(SeparationBound.VolumeName) ?? Child(fish, SeparationBound.VolumeName);
+        var capsule = sep.GetComponent<CapsuleCollider>() ?? sep.AddComponent<CapsuleCollider>();
+        capsule.IsTrigger = true;
+        capsule.Radius = SeparationRadius;
+        capsule.Height = SeparationHeight;
+        capsule.Direction = 2;
+        var sb = sep.GetComponent<SeparationBound>() ?? sep.AddComponent<SeparationBound>();
+        sb.Boid = boid;
+        sb.Bound = capsule;
+        boid._separationBound = sb;
+
+        // The gill is the skinned mesh with the breathing and flare shapes.
+        foreach (var smr in fish.GetComponentsInChildren<SkinnedMeshRenderer>(true))
+        {
+            if (smr.SharedMesh is { BlendShapeCount: >= 2 })
+            {
+                boid.gill = smr.Node.GetComponent<Gill>() ?? smr.Node.AddComponent<Gill>();
+                boid.gill.smr = smr;
+                break;
+            }
+        }
+        var fins = fish.GetComponentsInChildren<FinWave>(true);
+        boid.tailAnim ??= fins.FirstOrDefault(f => f.Node.Name.Contains("tail", StringComparison.OrdinalIgnoreCase));
+        boid.finR ??= fins.FirstOrDefault(f => f.Node.Name.Contains("R", StringComparison.Ordinal) && f != boid.tailAnim);
+        boid.finL ??= fins.FirstOrDefault(f => f.Node.Name.Contains("L", StringComparison.Ordinal) && f != boid.tailAnim && f != boid.finR);
+        return fish;
+    }
+
+    private static Node Child(Node parent, string name)
+    {
+        var n = new Node(name);
+        n.SetParent(parent);
+        return n;
+    }
+
+    /// <summary>
+    /// The smallest fish tree with the rig's node names and no pictures: for tests,
+    /// benchmarks and headless runs.
+    /// </summary>
+    public static Template BareTemplate()
+    {
+        var root = new Node("Fish");
+        var armature = Child(root, "Armature");
+        var main = Child(armature, "MAIN_BONE");
+        var mouth = Child(main, "Bone_mouth");
+        mouth.LocalEulerAngles = new Vector3(0f, 0f, 242f);
+        Child(main, "Bone_eye_01");
+        Child(main, "Bone_eye_02");
+        Child(main, "collider1").AddComponent<CapsuleCollider>().Enabled = false;
+        Child(main, "collider2").AddComponent<CapsuleCollider>().Enabled = false;
+        var gillNode = Child(root, "gill");
+        var gillMesh = new Mesh { Name = "gill", Vertices = new[] { Vector3.Zero } };
+        gillMesh.BlendShapes.Add(new BlendShape("breath", new[] { Vector3.UnitX }));
+        gillMesh.BlendShapes.Add(new BlendShape("flare", new[] { Vector3.UnitY }));
+        gillNode.AddComponent<SkinnedMeshRenderer>().SharedMesh = gillMesh;
+        Child(root, SeparationBound.VolumeName);
+        return new Template(Wire(root));
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Rimbo.Engine.Physics;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Scene;
+using Rimbo.Game.Aquarium;
+
+namespace Rimbo.Game.SceneSetup;
+
+/// <summary>
+/// Puts the tank's parts onto a tank tree (floor, swimming bounds, boundary volume,
+/// background panel), with the scene values chosen for the aquarium.
+/// </summary>
+public static class TankWiring
+{
+    // The swimming bounds that clamp every fish: x within +-10 and y within +-7.5 of the tank,
+    // z at most 15 in front of it. Wider than every boundary box (at most 18 x 12.5 x 30, so
+    // +-9, +-6.25, +-15), so the clamp only catches a fish that the boundary could not turn.
+    public static readonly Vector3 LevelBoundSize = new(10f, 7.5f, 20f);
+
+    /// <summary>Adds what a tank needs to <paramref name="tank"/> (a template root) and returns it.</summary>
+    public static Node Wire(Node tank, Template fishTemplate)
+    {
+        var t = tank.GetComponent<Tank>() ?? tank.AddComponent<Tank>();
+        t.fishTemplate = fishTemplate;
+        if (tank.Find("floor") is null) Child(tank, "floor");
+        var level = tank.Find("LevelBound") ?? Child(tank, "LevelBound");
+        var box = level.GetComponent<BoxCollider>() ?? level.AddComponent<BoxCollider>();
+        box.Size = LevelBoundSize;
+        box.IsTrigger = true;
+        // Only its size is read; switched off, it takes no part in contacts.
+        box.Enabled = false;
+        t.levelBoundCollider = box;
+
+        // One boundary volume around the centre of the swimming space; its size follows the screen.
+        var bnode = level.Find("Boundary") ?? Child(level, "Boundary");
+        var bbox = bnode.GetComponent<BoxCollider>() ?? bnode.AddComponent<BoxCollider>();
+        bbox.IsTrigger = true;
+        bbox.Size = Boundary.SizeFor(true, 1080, 1920);
+        var boundary = bnode.GetComponent<Boundary>() ?? bnode.AddComponent<Boundary>();
+        boundary.Bound = bbox;
+
+        t.bg ??= tank.GetComponentInChildren<MeshRenderer>(true);
+        return tank;
+    }
+
+    private static Node Child(Node parent, string name)
+    {
+        var n = new Node(name);
+        n.SetParent(parent);
+        return n;
+    }
+
+    /// <summary>The smallest tank tree with the names the game looks for, no pictures.</summary>
+    public static Template BareTemplate(Template fishTemplate)
+    {
+        var root = new Node("Tank");
+        Child(root, "floor");
+        Child(root, "LevelBound");
+        Child(root, "bg").AddComponent<MeshRenderer>();
+        return new Template(Wire(root, fishTemplate));
+    }
+}
