@@ -54,10 +54,10 @@ public sealed class Boundary : Component
         if (FishBody(other) is { } b) b.ExitBoundary(this);
     }
 
-    /// <summary>The fish whose body <paramref name="other"/> is; none for its sensing volumes and for anything else.</summary>
+    /// <summary>The fish whose body <paramref name="other"/> is (a volume on the fish's own object); none for anything else.</summary>
     internal static Boid? FishBody(Collider other)
     {
-        if (other.Node is null || other.Node.GetComponent<BoidBound>() is not null) return null;
-        return BoidBound.OwnerOf(other);
+        var b = BoidBound.OwnerOf(other);
+        return b is not null && ReferenceEquals(b.Node, other.Node) ? b : null;
     }
 }

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Rimbo.Engine.Scene;
+using Rimbo.Game.Aquarium;
+using Rimbo.Game.Core;
+using Rimbo.Game.MainScreen;
+using Xunit;
+
+namespace Rimbo.Game.Tests.Aquarium;
+
+[Collection("statics")]
+public class SteeringTests
+{
+    private static float Yaw(Boid b) => b.Node.LocalEulerAngles.Y;
+
+    [Fact]
+    public void A_lone_fish_inside_its_boundary_keeps_its_heading()
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f), yaw: 70f);
+        fish.pivotFlag = false;
+        fx.Steps(120);
+        Assert.NotEmpty(fish.Boundaries);
+        Assert.Empty(fish.Flock);
+        Assert.Equal(Vector3.Zero, fish.nextForward);
+        for (int i = 0; i < 100; i++)
+        {
+            fx.Steps(1);
+            Assert.Equal(70f, Yaw(fish), 2);
+        }
+    }
+
+    [Fact]
+    public void A_sixth_fish_joins_a_full_flock_only_after_a_member_left_and_it_entered_again()
+    {
+        using var fx = new AquariumFixture();
+        var fish = Enumerable.Range(0, 7).Select(i => fx.AddFish(new Vector3(i * 30f, 0f, 0f))).ToArray();
+        var a = fish[0];
+        for (int i = 1; i <= 5; i++) a.AddBoidToFlock(fish[i]);
+        a.AddBoidToFlock(fish[6]);
+        Assert.Equal(5, a.Flock.Count);
+        Assert.DoesNotContain(fish[6], a.Flock);
+
+        a.RemoveBoidFromFlock(fish[2]);
+        Assert.DoesNotContain(fish[6], a.Flock);
+        a.AddBoidToFlock(fish[6]);
+        Assert.Contains(fish[6], a.Flock);
+
+        for (int i = 1; i <= 6; i++) a.AddBoidToTooClose(fish[i]);
+        Assert.Equal(5, a.TooClose.Count);
+    }
+
+    [Fact]
+    public void The_first_boundary_entry_is_not_a_return_but_a_later_one_heads_home_for_0_6_s()
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f));
+        fx.Steps(1);
+        Assert.Equal(-10f, fish.enterBoundaryTime);
+        Assert.False(fish.IsOutsideBoundary());
+
+        var boundary = fish.Boundaries.Single();
+        fish.ExitBoundary(boundary);
+        Assert.True(fish.IsOutsideBoundary());
+        fish.EnterBoundary(boundary);
+        Assert.Equal(fx.Now, fish.enterBoundaryTime);
+        Assert.True(fish.IsOutsideBoundary());
+        fx.Steps(31);
+        Assert.False(fish.IsOutsideBoundary());
+    }
+
+    [Fact]
+    public void Pitch_stays_within_40_degrees_and_roll_is_four_times_the_turn_angle()
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, -5f, -5f), yaw: 0f);
+        // A pellet straight above and behind: the fish turns hard and climbs.
+        var food = fx.Rig.Food.Instantiate(fx.Tank.Node, new Vector3(3f, 6f, -9f), Quaternion.Identity);
+        food.GetComponent<Food>()!.Enabled = false;
+        fish.Target = food.GetComponent<BoidTarget>();
+        bool climbedToTheLimit = false;
+        for (int i = 0; i < 150; i++)
+        {
+            fx.Steps(1);
+            var e = fish.Node.LocalEulerAngles;
+            float pitch = e.X > 180f ? e.X - 360f : e.X;
+            Assert.InRange(pitch, -40.01f, 40.01f);
+            Assert.Equal(0f, MathUtil.DeltaAngle(e.Z, fish.angle * 4f), 2);
+            climbedToTheLimit |= MathF.Abs(pitch) > 39.9f;
+            if (fish.Target == null) break;
+        }
+        Assert.True(climbedToTheLimit);
+    }
+
+    [Theory]
+    [InlineData(30f, 0f, 0f, 10f, 0f, 0f)]
+    [InlineData(-30f, 0f, 0f, -10f, 0f, 0f)]
+    [InlineData(0f, 20f, 0f, 0f, 7.5f, 0f)]
+    [InlineData(0f, -20f, 0f, 0f, -7.5f, 0f)]
+    [InlineData(0f, 0f, 40f, 0f, 0f, 15f)]
+    [InlineData(0f, 0f, -30f, 0f, 0f, -10f)]
+    public void The_clamp_keeps_a_fish_inside_the_shown_tank(float x, float y, float z, float ex, float ey, float ez)
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(x, y, z));
+        fish.speed = 0f;
+        fish.minSpeed = 0f;
+        fx.Steps(1);
+        // The clamped position, before the physics step moved the fish on by its velocity.
+        Assert.Equal(new Vector3(ex, ey, ez), fish.prevPos);
+    }
+
+    [Fact]
+    public void Kill_parks_the_fish_far_behind_the_tanks_and_destroys_it_two_steps_later()
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(1f, 2f, 3f));
+        fx.Steps(2);
+        fish.kill(3);
+        Assert.Equal("killedFish3", fish.Node.Name);
+        Assert.Equal(new Vector3(0f, 0f, -115f), fish.Node.Position);
+        fx.Steps(1);
+        Assert.Equal(2, fish.destroyWait);
+        Assert.True(fish.Node != null);
+        Assert.Equal(new Vector3(0f, 0f, -115f), fish.Node.Position);
+        fx.Steps(1);
+        Assert.True(fish.Node == null);
+        Assert.False(fish.IsInvoking());
+    }
+
+    private static BoidTarget PelletAtMouth(AquariumFixture fx, Boid fish)
+    {
+        var food = fx.Rig.Food.Instantiate(fx.Tank.Node, fish.Node.Position + fish.Node.Forward * 0.1f, Quaternion.Identity);
+        food.GetComponent<Food>()!.Enabled = false;
+        var t = food.GetComponent<BoidTarget>()!;
+        fish.Target = t;
+        return t;
+    }
+
+    [Fact]
+    public void The_fifth_pellet_makes_a_fish_ignore_food_for_20_seconds()
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f));
+        fx.Steps(1);
+        for (int i = 0; i < 5; i++)
+        {
+            var pellet = PelletAtMouth(fx, fish);
+            fx.Steps(1);
+            Assert.True(pellet == null, $"pellet {i + 1} was not eaten");
+        }
+        Assert.Equal(0, fish.eatCount);
+        Assert.Equal(fx.Now + 20f, fish.hungryTime, 2);
+        Assert.Equal(100, DataManager.satiety_rate);
+
+        for (int second = 0; second < 19; second++)
+        {
+            PelletAtMouth(fx, fish);
+            Assert.False(fish.HasTarget());
+            fx.Steps(50);
+        }
+        fx.Steps(60);
+        PelletAtMouth(fx, fish);
+        Assert.True(fish.HasTarget());
+    }
+
+    [Theory]
+    [InlineData(false, 85, 100)]
+    [InlineData(true, 85, 85)]
+    [InlineData(true, 60, 80)]
+    [InlineData(true, 79, 99)]
+    public void Eating_while_a_screen_is_open_never_completes_the_stomach(bool shopOpen, int before, int after)
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f));
+        fx.Steps(1);
+        DataManager.satiety_rate = before;
+        Shop.isActive = shopOpen;
+        var pellet = PelletAtMouth(fx, fish);
+        fx.Steps(1);
+        Assert.True(pellet == null);
+        Assert.Null(fish.Target);
+        Assert.Equal(after, DataManager.satiety_rate);
+    }
+
+    [Fact]
+    public void Two_fish_at_one_pellet_in_the_same_step_count_it_once()
+    {
+        using var fx = new AquariumFixture();
+        var a = fx.AddFish(new Vector3(0f, 0f, 0f));
+        var b = fx.AddFish(new Vector3(0.05f, 0f, 0f));
+        fx.Steps(1);
+        var t = PelletAtMouth(fx, a);
+        b.Target = t;
+        DataManager.satiety_rate = 0;
+        fx.Steps(1);
+        Assert.Equal(20, DataManager.satiety_rate);
+    }
+}

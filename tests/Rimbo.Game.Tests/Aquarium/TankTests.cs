@@ -1,0 +1,148 @@
+using System.Numerics;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Scene;
+using Rimbo.Game.Aquarium;
+using Rimbo.Game.Core;
+using Rimbo.Game.MainScreen;
+using Xunit;
+
+namespace Rimbo.Game.Tests.Aquarium;
+
+[Collection("statics")]
+public class TankTests
+{
+    [Theory]
+    [InlineData(true, 1080, 1920, -16.7f * 1.7777778f / 1.7777f)]
+    [InlineData(true, 1080, 2340, -20.354f)]
+    [InlineData(true, 1536, 2048, -16.7f)]
+    [InlineData(false, 1920, 1080, -9.7f)]
+    [InlineData(false, 2048, 1536, -12.933f)]
+    public void The_floor_height_follows_the_screen(bool portrait, int w, int h, float y)
+    {
+        Assert.Equal(y, Tank.FloorHeightFor(portrait, w, h), 2);
+    }
+
+    [Fact]
+    public void The_floor_is_placed_when_the_tank_is_made_and_again_after_each_rotation()
+    {
+        using var fx = new AquariumFixture(width: 1080, height: 2340);
+        var floor = fx.Tank.floor!;
+        Assert.Equal(new Vector3(0f, -20.354f, 21f), floor.LocalPosition, new Vec3Near(0.01f));
+        fx.Rig.Camera.SetScreenSize(1920, 1080);
+        UIManager.isPortrait = false;
+        UIManager.RaiseScreenRotation();
+        Assert.Equal(-9.7f, fx.Tank.floorY, 3);
+    }
+
+    [Fact]
+    public void The_202nd_deletion_in_a_tank_reuses_kill_index_0()
+    {
+        using var fx = new AquariumFixture();
+        Boid? last = null;
+        for (int i = 0; i < 202; i++)
+        {
+            last = fx.AddFish(Vector3.Zero);
+            fx.Rig.Tanks.DeleteFish(last.Node, 0);
+            if (i % 50 == 0) fx.Steps(3);
+        }
+        Assert.Equal("killedFish0", last!.Node.Name);
+        Assert.Equal(new Vector3(0f, 0f, -100f), last.Node.Position);
+        Assert.Equal(1, fx.Tank.killIndex);
+        Assert.Empty(fx.Tank.fishList);
+        Assert.Empty(fx.Tank.clothList);
+    }
+
+    [Fact]
+    public void Deleting_an_object_that_is_not_a_fish_of_the_tank_changes_nothing()
+    {
+        using var fx = new AquariumFixture();
+        fx.AddFish(Vector3.Zero);
+        fx.Tank.DeleteFish(fx.Scene.CreateNode("stranger"));
+        Assert.Single(fx.Tank.fishList);
+        Assert.Equal(0, fx.Tank.killIndex);
+    }
+
+    [Fact]
+    public void Each_fish_gets_the_fin_colliders_of_every_other_fish_of_the_tank_and_loses_them_with_the_fish()
+    {
+        using var fx = new AquariumFixture();
+        var fish = Enumerable.Range(0, 3).Select(_ => fx.AddFish(Vector3.Zero)).ToArray();
+        fx.Rig.Tanks.UpdateClothCollider(0);
+        fx.Rig.Tanks.UpdateClothCollider(0);
+        foreach (var cloth in fx.Tank.clothList) Assert.Equal(4, cloth!.Colliders.Count);
+        var own = fish[0].Node.Find(Tank.Collider1Path)!.GetComponent<Engine.Physics.CapsuleCollider>();
+        Assert.DoesNotContain(own, fx.Tank.clothList[0]!.Colliders);
+
+        fx.Tank.DeleteFish(fish[1].Node);
+        foreach (var cloth in fx.Tank.clothList) Assert.Equal(2, cloth!.Colliders.Count);
+    }
+
+    [Fact]
+    public void A_painted_fish_gets_a_copy_of_its_fin_types_plain_material_with_its_painted_map()
+    {
+        using var fx = new AquariumFixture();
+        var plain3 = new Material("Lit", "f3_011");
+        var shop = new Material("Lit", "f2_045");
+        FishMaterials.materials.AddRange(new[] { new Material("Lit", "f1_011"), plain3, shop });
+        FishMaterials.count = 3;
+        var dir = Directory.CreateDirectory(Path.Combine(fx.Dir, "texture")).FullName;
+        File.WriteAllBytes(Path.Combine(dir, "c3_7.png"), Png.Encode(new Image(4, 2)));
+
+        var painted = Tank.ChooseMaterial("c3_7")!;
+        Assert.NotSame(plain3, painted);
+        Assert.Equal("c3_7", painted.Name);
+        Assert.Equal(plain3.Shader, painted.Shader);
+        Assert.Equal(4, painted.GetTexture("_DetailAlbedoMap")!.Width);
+        Assert.Same(shop, Tank.ChooseMaterial("f2_045"));
+
+        var warnings = new List<string>();
+        void Grab(string m, string _, LogType t) { if (t == LogType.Warning) warnings.Add(m); }
+        Log.MessageReceived += Grab;
+        try
+        {
+            var missing = Tank.ChooseMaterial("c3_8")!;
+            Assert.Null(missing.GetTexture("_DetailAlbedoMap"));
+            Assert.Equal("c3_8", missing.Name);
+        }
+        finally { Log.MessageReceived -= Grab; }
+        Assert.Contains(warnings, w => w.StartsWith("LoadError:", StringComparison.Ordinal) && w.EndsWith("c3_8.png", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_arrows_show_the_ways_there_are_and_a_tap_past_the_end_still_blocks_the_food_drop()
+    {
+        using var fx = new AquariumFixture(arrange: () =>
+        {
+            DataManager.AddTank(0, 0);
+            DataManager.AddTank(0, 0);
+            DataManager.current_tank_id = 2;
+        });
+        var tm = fx.Rig.Tanks;
+        tm.rightButton = fx.Scene.CreateNode("right");
+        tm.leftButton = fx.Scene.CreateNode("left");
+        tm.UpdateButton();
+        Assert.False(tm.rightButton.ActiveSelf);
+        Assert.True(tm.leftButton.ActiveSelf);
+        Assert.Equal(new[] { false, false, true }, tm.tankObjectList.Select(t => t.ActiveSelf));
+
+        UIManager.mouseDownTime = 0f;
+        tm.OnClickRight();
+        Assert.Equal(2, DataManager.current_tank_id);
+        Assert.Equal(fx.Now - 2f, UIManager.mouseDownTime, 3);
+
+        tm.OnClickLeft();
+        Assert.Equal(1, DataManager.current_tank_id);
+        Assert.True(tm.rightButton.ActiveSelf);
+        Assert.True(tm.tankObjectList[1].ActiveSelf && tm.tankObjectList[2].ActiveSelf);
+        fx.Host.StepSeconds(1.2f);
+        Assert.Equal(50f, tm.camTrans!.LocalPosition.X, 3);
+        Assert.Equal(new[] { false, true, false }, tm.tankObjectList.Select(t => t.ActiveSelf));
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
