@@ -9,5 +9,6 @@ public static class BenchmarkRegistry
         ["save-write"] = SaveStoreBenchmark.RunWrite,
         ["check-grow-up"] = SaveStoreBenchmark.RunCheckGrowUp,
         ["ui-labels"] = UiLabelsBenchmark.Run,
+        [SteeringBench.Name] = SteeringBench.Run,
     };
 }

@@ -68,6 +68,31 @@ public sealed class PhysicsWorld
     /// <summary>Edge of a grid cell in world units; 0 (the default) takes the mean volume size each step.</summary>
     public float GridCellSize { get => _grid.CellSize; set => _grid.CellSize = value > 0 ? value : 0; }
 
+    // Bit b of entry a: volumes on node layer a and node layer b may touch. All set by default.
+    private readonly uint[] _layerContacts = CreateLayerContacts();
+
+    private static uint[] CreateLayerContacts()
+    {
+        var m = new uint[32];
+        Array.Fill(m, uint.MaxValue);
+        return m;
+    }
+
+    /// <summary>
+    /// Whether volumes on node layers <paramref name="a"/> and <paramref name="b"/> report contacts
+    /// (the collision matrix; every pair of layers does by default). Takes effect at the next step:
+    /// pairs that can no longer touch end with an exit.
+    /// </summary>
+    public void SetLayerContacts(int a, int b, bool touch)
+    {
+        if ((uint)a >= 32 || (uint)b >= 32) throw new ArgumentOutOfRangeException(a >= 32 || a < 0 ? nameof(a) : nameof(b));
+        if (touch) { _layerContacts[a] |= 1u << b; _layerContacts[b] |= 1u << a; }
+        else { _layerContacts[a] &= ~(1u << b); _layerContacts[b] &= ~(1u << a); }
+    }
+
+    public bool GetLayerContacts(int a, int b) =>
+        (uint)a < 32 && (uint)b < 32 && (_layerContacts[a] & (1u << b)) != 0;
+
     /// <summary>Volumes currently registered (enabled, on active nodes).</summary>
     public int ColliderCount => _colliderCount;
 
@@ -266,6 +291,7 @@ public sealed class PhysicsWorld
         var cb = _live[b];
         if (ReferenceEquals(_owners[a], _owners[b])) return;
         if (!ca.IsTrigger && !cb.IsTrigger) return;
+        if ((_layerContacts[ca.Node.Layer] & (1u << cb.Node.Layer)) == 0) return;
         if (!ShapeOverlap.Overlaps(_shapes[a], _shapes[b])) return;
         if (ca.PhysicsId > cb.PhysicsId) (ca, cb) = (cb, ca);
         _building.Add(ca, cb);

@@ -19,6 +19,8 @@ public static class BGMaterials
     /// <summary>The material at <paramref name="id"/>, or none when there is no such background.</summary>
     public static Material? Find(int id) => id >= 0 && id < count ? materials[id] : null;
 
+    static BGMaterials() => Rimbo.Game.Core.GameStatics.OnReset(ResetStatics);
+
     public static void ResetStatics()
     {
         materials = new();

@@ -4,6 +4,7 @@ using Rimbo.Engine.Physics;
 using Rimbo.Engine.Scene;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.PlatformServices;
 
 namespace Rimbo.Game.Aquarium;
 
@@ -84,6 +85,8 @@ public sealed class Boid : Component
     public Boundary? PreviousBoundary => _previousBoundary;
 
     private float Now => Scene!.Clock.RealtimeSinceStartup;
+
+    static Boid() => GameStatics.OnReset(ResetStatics);
 
     /// <summary>Clears the state shared by all fish; run when a scene is built.</summary>
     public static void ResetStatics() => finSoundTime = 0f;

@@ -29,6 +29,8 @@ public static class FishMaterials
         return null;
     }
 
+    static FishMaterials() => Rimbo.Game.Core.GameStatics.OnReset(ResetStatics);
+
     public static void ResetStatics()
     {
         materials = new();

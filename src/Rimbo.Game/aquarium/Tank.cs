@@ -155,15 +155,15 @@ public sealed class Tank : Component
             {
                 if (j == i) continue;
                 var (c1, c2) = FinColliders(fishList[j]);
-                if (c1 is null || cloth.Colliders.Contains(c1)) continue;
-                cloth.Colliders.Add(c1);
-                if (c2 is not null) cloth.Colliders.Add(c2);
+                if (c1 is null || cloth.CapsuleColliders.Contains(c1)) continue;
+                cloth.CapsuleColliders.Add(c1);
+                if (c2 is not null) cloth.CapsuleColliders.Add(c2);
             }
         }
     }
 
-    private static (CapsuleCollider?, CapsuleCollider?) FinColliders(Node fish) =>
-        (fish.Find(Collider1Path)?.GetComponent<CapsuleCollider>(), fish.Find(Collider2Path)?.GetComponent<CapsuleCollider>());
+    private static (ClothCapsuleCollider?, ClothCapsuleCollider?) FinColliders(Node fish) =>
+        (fish.Find(Collider1Path)?.GetComponent<ClothCapsuleCollider>(), fish.Find(Collider2Path)?.GetComponent<ClothCapsuleCollider>());
 
     public void DeleteFish(Node fishObject)
     {
@@ -179,8 +179,8 @@ public sealed class Tank : Component
         foreach (var cloth in clothList)
         {
             if (cloth is null) continue;
-            if (c1 is not null) cloth.Colliders.Remove(c1);
-            if (c2 is not null) cloth.Colliders.Remove(c2);
+            if (c1 is not null) cloth.CapsuleColliders.Remove(c1);
+            if (c2 is not null) cloth.CapsuleColliders.Remove(c2);
         }
         clothList.RemoveAt(index);
     }

@@ -27,6 +27,8 @@ public sealed class TankManager : Component
 
     public IReadOnlyList<Tank> Tanks => _tanks;
 
+    static TankManager() => GameStatics.OnReset(ResetStatics);
+
     public static void ResetStatics() => instance = null;
 
     protected override void Awake() => instance = this;

@@ -20,8 +20,10 @@ public static partial class DataManager
     {
         get
         {
-            float h = (float)(Now - feed_date).TotalHours;
-            float s = MathF.Ceiling((1f - h / 48f) * 100f);
+            // In double, with a hair of tolerance: a value just written must read back as written
+            // (in float, 80 written came back as 81).
+            double h = (Now - feed_date).TotalHours;
+            float s = (float)Math.Ceiling((1.0 - h / 48.0) * 100.0 - 1e-6);
             if (s < 0) _satiety = 0;
             else if (s > 100) { _satiety = 100; return _satiety; }
             else

@@ -7,6 +7,8 @@ public class Options : Component
 {
     public static bool isActive;
 
+    static Options() => Rimbo.Game.Core.GameStatics.OnReset(static () => isActive = false);
+
     /// <summary>Refreshes the fish list after a tank switch.</summary>
     public virtual void UpdateFishList() { }
 }

@@ -6,4 +6,6 @@ namespace Rimbo.Game.MainScreen;
 public class PaintWindow : Component
 {
     public static bool isActive;
+
+    static PaintWindow() => Rimbo.Game.Core.GameStatics.OnReset(static () => isActive = false);
 }

@@ -6,4 +6,6 @@ namespace Rimbo.Game.MainScreen;
 public class PopupWindow : Component
 {
     public static bool isActive;
+
+    static PopupWindow() => Rimbo.Game.Core.GameStatics.OnReset(static () => isActive = false);
 }

@@ -6,4 +6,6 @@ namespace Rimbo.Game.MainScreen;
 public class Shop : Component
 {
     public static bool isActive;
+
+    static Shop() => Rimbo.Game.Core.GameStatics.OnReset(static () => isActive = false);
 }

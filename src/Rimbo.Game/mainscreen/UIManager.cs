@@ -23,6 +23,8 @@ public class UIManager : Component
 
     public static void RaiseScreenRotation() => OnScreenRotation?.Invoke();
 
+    static UIManager() => Rimbo.Game.Core.GameStatics.OnReset(ResetStatics);
+
     /// <summary>Clears the statics; run when a scene is built.</summary>
     public static void ResetStatics()
     {

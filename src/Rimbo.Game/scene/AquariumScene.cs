@@ -39,6 +39,7 @@ public static class AquariumScene
         UIManager.isPortrait = width < height;
         UIManager.foodDisappearY = FoodDisappearY(UIManager.isPortrait, width, height);
 
+        AquariumLayers.Apply(scene.Physics);
         scene.CreateNode("BoidsManager").AddComponent<BoidsManager>();
 
         var mount = scene.CreateNode("CameraMount");

@@ -23,6 +23,7 @@ public static class AttractorWiring
     public static Node Finger(Node finger)
     {
         finger.Name = FingerTarget.ObjectName;
+        finger.Layer = AquariumLayers.TankVolume;
         var box = finger.GetComponent<BoxCollider>() ?? finger.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = FingerVolume;
@@ -37,6 +38,7 @@ public static class AttractorWiring
 
     public static Node Food(Node food)
     {
+        food.Layer = AquariumLayers.TankVolume;
         var box = food.GetComponent<BoxCollider>() ?? food.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = FoodVolume;

@@ -24,9 +24,10 @@ public static class FishWiring
     // which keeps contacts to the volumes that mean something.
     public const float BodyRadius = 0.45f, BodyHeight = 2.6f;
 
-    // Awareness: a sphere of radius 4 around the fish; any volume of another fish inside it
-    // makes that fish a neighbour (two awareness spheres touch at 8 units apart).
-    public const float AwarenessRadius = 4f;
+    // Awareness: a sphere of radius 3.5 (a little over a body length) around the fish; the body
+    // or separation volume of another fish inside it makes that fish a neighbour. Awareness
+    // spheres do not touch each other (see AquariumLayers).
+    public const float AwarenessRadius = 3.5f;
 
     // Separation: a capsule a little larger than the body; two of them touch at about 1.8 units
     // side by side or 4.6 units nose to tail.
@@ -37,6 +38,7 @@ public static class FishWiring
     /// <summary>Adds what a fish needs to live to <paramref name="fish"/> (a template root) and returns it.</summary>
     public static Node Wire(Node fish)
     {
+        fish.Layer = AquariumLayers.FishBody;
         var body = fish.GetComponent<Rigidbody>() ?? fish.AddComponent<Rigidbody>();
         body.Mass = BodyMass;
         body.Drag = BodyDrag;
@@ -56,6 +58,7 @@ public static class FishWiring
         boid.mouth = fish.GetComponent<Mouth>() ?? fish.AddComponent<Mouth>();
 
         var aware = fish.Find(AwarenessName) ?? Child(fish, AwarenessName);
+        aware.Layer = AquariumLayers.Awareness;
         var sphere = aware.GetComponent<SphereCollider>() ?? aware.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = AwarenessRadius;
@@ -65,6 +68,7 @@ public static class FishWiring
         boid._awarenessBound = ab;
 
         var sep = fish.Find(SeparationBound.VolumeName) ?? Child(fish, SeparationBound.VolumeName);
+        sep.Layer = AquariumLayers.Separation;
         var capsule = sep.GetComponent<CapsuleCollider>() ?? sep.AddComponent<CapsuleCollider>();
         capsule.IsTrigger = true;
         capsule.Radius = SeparationRadius;
@@ -112,8 +116,9 @@ public static class FishWiring
         mouth.LocalEulerAngles = new Vector3(0f, 0f, 242f);
         Child(main, "Bone_eye_01");
         Child(main, "Bone_eye_02");
-        Child(main, "collider1").AddComponent<CapsuleCollider>().Enabled = false;
-        Child(main, "collider2").AddComponent<CapsuleCollider>().Enabled = false;
+        Child(main, "collider1").AddComponent<ClothCapsuleCollider>();
+        Child(main, "collider2").AddComponent<ClothCapsuleCollider>();
+        root.AddComponent<FinCloth>();
         var gillNode = Child(root, "gill");
         var gillMesh = new Mesh { Name = "gill", Vertices = new[] { Vector3.Zero } };
         gillMesh.BlendShapes.Add(new BlendShape("breath", new[] { Vector3.UnitX }));

@@ -33,6 +33,7 @@ public static class TankWiring
 
         // One boundary volume around the centre of the swimming space; its size follows the screen.
         var bnode = level.Find("Boundary") ?? Child(level, "Boundary");
+        bnode.Layer = AquariumLayers.TankVolume;
         var bbox = bnode.GetComponent<BoxCollider>() ?? bnode.AddComponent<BoxCollider>();
         bbox.IsTrigger = true;
         bbox.Size = Boundary.SizeFor(true, 1080, 1920);

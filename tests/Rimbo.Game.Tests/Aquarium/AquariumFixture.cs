@@ -20,7 +20,7 @@ internal sealed class AquariumFixture : IDisposable
     {
         Log.WriteToStandardError = false;
         AppPaths.Override(Dir, Path.Combine(Dir, "cache"));
-        DataManager.Reset();
+        GameStatics.ResetAll();
         FishMaterials.ResetStatics();
         BGMaterials.ResetStatics();
         DataManager.tutorial_status = TUTORIL_STATUS.P3_END;

@@ -191,8 +191,8 @@ public class SteeringTests
         fx.Steps(1);
         var t = PelletAtMouth(fx, a);
         b.Target = t;
-        DataManager.satiety_rate = 0;
+        DataManager.satiety_rate = 10;
         fx.Steps(1);
-        Assert.Equal(20, DataManager.satiety_rate);
+        Assert.Equal(30, DataManager.satiety_rate);
     }
 }

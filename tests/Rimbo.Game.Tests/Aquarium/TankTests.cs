@@ -70,12 +70,12 @@ public class TankTests
         var fish = Enumerable.Range(0, 3).Select(_ => fx.AddFish(Vector3.Zero)).ToArray();
         fx.Rig.Tanks.UpdateClothCollider(0);
         fx.Rig.Tanks.UpdateClothCollider(0);
-        foreach (var cloth in fx.Tank.clothList) Assert.Equal(4, cloth!.Colliders.Count);
-        var own = fish[0].Node.Find(Tank.Collider1Path)!.GetComponent<Engine.Physics.CapsuleCollider>();
-        Assert.DoesNotContain(own, fx.Tank.clothList[0]!.Colliders);
+        foreach (var cloth in fx.Tank.clothList) Assert.Equal(4, cloth!.CapsuleColliders.Count);
+        var own = fish[0].Node.Find(Tank.Collider1Path)!.GetComponent<Rimbo.Assets.Fish.ClothCapsuleCollider>();
+        Assert.DoesNotContain(own, fx.Tank.clothList[0]!.CapsuleColliders);
 
         fx.Tank.DeleteFish(fish[1].Node);
-        foreach (var cloth in fx.Tank.clothList) Assert.Equal(2, cloth!.Colliders.Count);
+        foreach (var cloth in fx.Tank.clothList) Assert.Equal(2, cloth!.CapsuleColliders.Count);
     }
 
     [Fact]
