@@ -18,7 +18,8 @@ public sealed class FingerTarget : Component
 
     public float sinValue;
     public Vector3 pos;
-    public ParticleEmitter? particle;
+    // The sparkle emitter; switched on and off as a component until the particle system lands.
+    public Component? particle;
     public Node? particleTrans;
     public Node? gem;
     public bool mdFlag;
@@ -28,13 +29,13 @@ public sealed class FingerTarget : Component
 
     protected override void Start()
     {
-        particle?.Stop();
+        if (particle is not null) particle.Enabled = false;
         gem = Node.Find("gem");
     }
 
     public void EnableEmission()
     {
-        particle?.Play();
+        if (particle is not null) particle.Enabled = true;
     }
 
     /// <summary>A screen is open over the aquarium, or the game has not begun.</summary>
@@ -78,7 +79,7 @@ public sealed class FingerTarget : Component
         Node.Position = pos;
 
         if (mdFlag) { if (particleTrans is not null) particleTrans.Position = pos; }
-        else if (particle is { IsPlaying: true }) particle.Stop();
+        else if (particle is not null) particle.Enabled = false;
 
         sinValue += 0.11f;
         float s = 1.7f + 0.15f * MathF.Sin(sinValue);

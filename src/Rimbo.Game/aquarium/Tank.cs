@@ -136,7 +136,7 @@ public sealed class Tank : Component
         try
         {
             if (!File.Exists(path)) return null;
-            return Png.Decode(File.ReadAllBytes(path));
+            return Rimbo.Assets.Procedural.ImageCodec.DecodePng(File.ReadAllBytes(path));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {

@@ -87,7 +87,7 @@ public class TankTests
         FishMaterials.materials.AddRange(new[] { new Material("Lit", "f1_011"), plain3, shop });
         FishMaterials.count = 3;
         var dir = Directory.CreateDirectory(Path.Combine(fx.Dir, "texture")).FullName;
-        File.WriteAllBytes(Path.Combine(dir, "c3_7.png"), Png.Encode(new Image(4, 2)));
+        File.WriteAllBytes(Path.Combine(dir, "c3_7.png"), Rimbo.Assets.Procedural.ImageCodec.EncodePng(new Image(4, 2)));
 
         var painted = Tank.ChooseMaterial("c3_7")!;
         Assert.NotSame(plain3, painted);
