@@ -13,11 +13,13 @@ public sealed record AppOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int? Frames { get; init; }
+    /// <summary>A PNG of the window's last frame is written here (with --frames: the frame before exit).</summary>
+    public string? ScreenshotPath { get; init; }
     public bool Help { get; init; }
     public string? Error { get; init; }
 
     public const string Usage =
-        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME] [--size WxH]] [--frames N]";
+        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME] [--size WxH]] [--frames N] [--screenshot FILE]";
 
     public static AppOptions Parse(string[] args)
     {
@@ -43,6 +45,10 @@ public sealed record AppOptions
                     var dir = Next();
                     if (string.IsNullOrEmpty(dir)) return o with { Error = "--capture takes a folder" };
                     o = o with { CaptureDir = dir }; break;
+                case "--screenshot":
+                    var shot = Next();
+                    if (string.IsNullOrEmpty(shot)) return o with { Error = "--screenshot takes a file name" };
+                    o = o with { ScreenshotPath = shot }; break;
                 case "--scene":
                     var name = Next();
                     if (string.IsNullOrEmpty(name)) return o with { Error = "--scene takes a name" };

@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Rimbo.Engine.UI.Gallery.UiGallery.Register();
+        RegisterCaptureViews();
         var options = AppOptions.Parse(args);
         if (options.Error is not null)
         {
@@ -18,6 +18,15 @@ public static class Program
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
         Log.OpenRunFile();
 
-        return HeadlessRun.Run(options);
+        if (options.CaptureDir is not null) return CaptureRun.Run(options);
+        if (options.Headless) return HeadlessRun.Run(options);
+        return WindowRun.Run(options);
+    }
+
+    /// <summary>Every project's capture views, one line each.</summary>
+    private static void RegisterCaptureViews()
+    {
+        Rimbo.Engine.Rendering.TestScene.RegisterCaptureViews();
+        Rimbo.Engine.UI.Gallery.UiGallery.Register();
     }
 }

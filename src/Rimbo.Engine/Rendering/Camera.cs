@@ -82,6 +82,35 @@ public sealed class Camera : Component
         return new Ray(origin, Vector3.Normalize(far - Node.Position));
     }
 
+    /// <summary>Whether the scene's post-processing volumes apply to what this camera draws.</summary>
+    public bool PostProcess { get; set; } = true;
+
+    /// <summary>
+    /// Set by the backend after drawing when <see cref="DepthNormals"/> is on: view-space normal xy
+    /// in rg (as n * 0.5 + 0.5) and the linear depth over the far clip in ba (16 bits, b high).
+    /// </summary>
+    public Texture? DepthNormalsTexture { get; internal set; }
+
+    protected internal override void OnEnable() => Renderables.Add(this, static r => r.Cameras);
+    protected internal override void OnDisable() => Renderables.Remove(this, static r => r.Cameras);
+
+    /// <summary>
+    /// View-to-clip matrix (row-vector convention) of this left-handed camera: x right and y up on
+    /// screen, depth from -1 at the near clip to 1 at the far clip.
+    /// </summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float f = 1f / TanHalfFov, n = NearClip, fa = FarClip;
+            return new Matrix4x4(
+                f / Aspect, 0, 0, 0,
+                0, f, 0, 0,
+                0, 0, (fa + n) / (fa - n), 1,
+                0, 0, -2f * fa * n / (fa - n), 0);
+        }
+    }
+
     /// <summary>World-to-view matrix (row-vector convention), left-handed view space looking along +z.</summary>
     public Matrix4x4 ViewMatrix
     {

@@ -15,13 +15,27 @@ public abstract class Renderer : Component
         set => _materials = value is null ? Array.Empty<Material>() : new[] { value };
     }
 
+    /// <summary>The backend's per-renderer state (skinned vertices, particle buffers).</summary>
+    public object? DeviceHandle { get; set; }
+
     /// <summary>Whether the renderer draws (it still exists and keeps its state when false).</summary>
     public bool Visible { get; set; } = true;
 
     /// <summary>Bit mask of cameras' culling masks this renderer shows in (by node layer).</summary>
     public int SortingOrder { get; set; }
 
-    protected internal override void OnCloned(CloneMap map) => _materials = (Material[])_materials.Clone();
+    protected internal override void OnCloned(CloneMap map)
+    {
+        _materials = (Material[])_materials.Clone();
+        DeviceHandle = null;
+    }
+
+    protected internal sealed override void OnEnable() { Renderables.Add(this, static r => r.Renderers); OnRendererEnabled(); }
+    protected internal sealed override void OnDisable() { Renderables.Remove(this, static r => r.Renderers); OnRendererDisabled(); }
+
+    /// <summary>Called when the renderer becomes active and enabled (after it is listed for drawing).</summary>
+    protected virtual void OnRendererEnabled() { }
+    protected virtual void OnRendererDisabled() { }
 }
 
 /// <summary>Draws a mesh at its node's transform.</summary>
@@ -74,4 +88,7 @@ public sealed class Light : Component
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
+
+    protected internal override void OnEnable() => Renderables.Add(this, static r => r.Lights);
+    protected internal override void OnDisable() => Renderables.Remove(this, static r => r.Lights);
 }

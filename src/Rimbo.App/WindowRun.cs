@@ -1,0 +1,47 @@
+using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using Rimbo.Game.SceneSetup;
+
+namespace Rimbo.App;
+
+/// <summary>
+/// The game in a window. With --scene test-scene the window shows the renderer's test scene
+/// instead; --frames N stops after N frames, --screenshot FILE saves the last one.
+/// </summary>
+internal static class WindowRun
+{
+    public static int Run(AppOptions options)
+    {
+        Rimbo.Assets.AssetResourceProvider.Register();
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new WindowOptions { Width = options.Width ?? 540, Height = options.Height ?? 960 });
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return 1;
+        }
+        using (host)
+        {
+            var scene = new Engine.Scene.Scene(host.Time, Environment.TickCount | 1);
+            host.Attach(scene);
+            switch (options.SceneName)
+            {
+                case null:
+                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene));
+                    break;
+                case "test-scene":
+                    TestScene.Build(scene);
+                    break;
+                default:
+                    Console.Error.WriteLine($"the window shows the game or \"test-scene\", not \"{options.SceneName}\"");
+                    return 2;
+            }
+            host.Run(options.Frames, options.ScreenshotPath);
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,252 @@
+namespace Rimbo.Engine.Backends.Raylib;
+
+/// <summary>
+/// Our GLSL 330 programs. Matrices arrive in the engine's row-vector convention, so positions
+/// are transformed as <c>v * M</c>. The world is left-handed; the projection keeps +x to the right.
+/// </summary>
+internal static class GlslSources
+{
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+        uniform mat4 uModel;
+        uniform mat4 uViewProj;
+        uniform mat4 uNormalMatrix;
+        out vec3 vWorld;
+        out vec2 vUv;
+        out vec3 vNormal;
+        out vec4 vTangent;
+        out vec4 vColor;
+        void main() {
+            vec4 world = vec4(vertexPosition, 1.0) * uModel;
+            vWorld = world.xyz;
+            vUv = vertexTexCoord;
+            mat3 nm = mat3(uNormalMatrix);
+            vNormal = vertexNormal * nm;
+            vTangent = vec4(vertexTangent.xyz * mat3(uModel), vertexTangent.w);
+            vColor = vertexColor;
+            gl_Position = world * uViewProj;
+        }
+        """;
+
+    /// <summary>Shared by Lit and Fin; FIN is defined for fins.</summary>
+    public const string LitFragment = """
+        in vec3 vWorld;
+        in vec2 vUv;
+        in vec3 vNormal;
+        in vec4 vTangent;
+        in vec4 vColor;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _BumpMap;
+        uniform sampler2D _DetailAlbedoMap;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _BumpMap_ST;
+        uniform vec4 _DetailAlbedoMap_ST;
+        uniform vec4 _Color;
+        uniform vec4 _SpecColor;
+        uniform vec4 _RimColor;
+        uniform vec4 _EmissionColor;
+        uniform float _Glossiness;
+        uniform float _Metallic;
+        uniform float _RimPower;
+        uniform float _BumpScale;
+        uniform float _DetailStrength;
+        uniform float _Translucency;
+        uniform float _Cutoff;
+        uniform int uFlags;          // 1 normal map, 2 detail map, 4 cutout
+        uniform vec3 uCameraPos;
+        uniform vec3 uAmbientSky;
+        uniform vec3 uAmbientGround;
+        uniform int uLightCount;
+        uniform vec4 uLightPos[4];   // w = 0: xyz is the direction towards the light; w = 1: a position
+        uniform vec4 uLightColor[4]; // rgb = colour * intensity, a = range
+        out vec4 finalColor;
+
+        void main() {
+            vec4 albedo = texture(_MainTex, vUv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * vColor;
+            if ((uFlags & 4) != 0 && albedo.a < _Cutoff) discard;
+            if ((uFlags & 2) != 0) {
+                vec3 detail = texture(_DetailAlbedoMap, vUv * _DetailAlbedoMap_ST.xy + _DetailAlbedoMap_ST.zw).rgb * 2.0;
+                albedo.rgb *= mix(vec3(1.0), detail, _DetailStrength);
+            }
+            vec3 n = normalize(vNormal);
+        #ifdef FIN
+            if (!gl_FrontFacing) n = -n;
+        #endif
+            if ((uFlags & 1) != 0) {
+                vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
+                vec3 b = cross(n, t) * (vTangent.w < 0.0 ? -1.0 : 1.0);
+                vec3 tn = texture(_BumpMap, vUv * _BumpMap_ST.xy + _BumpMap_ST.zw).xyz * 2.0 - 1.0;
+                tn.xy *= _BumpScale;
+                n = normalize(t * tn.x + b * tn.y + n * max(tn.z, 0.001));
+            }
+            vec3 v = normalize(uCameraPos - vWorld);
+            float ndv = max(dot(n, v), 0.0);
+            float gloss = clamp(_Glossiness, 0.0, 1.0);
+            float specPower = exp2(gloss * 10.0 + 1.0);
+            float specNorm = (specPower + 8.0) * 0.04;
+            vec3 specColor = mix(_SpecColor.rgb, albedo.rgb, _Metallic);
+            vec3 diffuseColor = albedo.rgb * (1.0 - _Metallic * 0.8);
+
+            // Hemisphere ambient: sky from above, ground from below.
+            vec3 diffuse = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
+            vec3 spec = vec3(0.0);
+            for (int i = 0; i < 4; i++) {
+                if (i >= uLightCount) break;
+                vec3 l; float atten = 1.0;
+                if (uLightPos[i].w == 0.0) l = uLightPos[i].xyz;
+                else {
+                    vec3 d = uLightPos[i].xyz - vWorld;
+                    float dist = length(d);
+                    l = d / max(dist, 1e-4);
+                    float r = clamp(1.0 - dist / uLightColor[i].a, 0.0, 1.0);
+                    atten = r * r;
+                }
+                float ndl = dot(n, l);
+                diffuse += uLightColor[i].rgb * max(ndl, 0.0) * atten;
+        #ifdef FIN
+                diffuse += uLightColor[i].rgb * max(-ndl, 0.0) * atten * _Translucency;
+        #endif
+                vec3 h = normalize(l + v);
+                spec += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), specPower) * specNorm * atten * step(0.0, ndl);
+            }
+            // A wet look: a soft reflection of the ambient light, strongest at grazing angles.
+            float fresnel = pow(1.0 - ndv, 5.0);
+            vec3 r = reflect(-v, n);
+            vec3 env = mix(uAmbientGround, uAmbientSky, r.y * 0.5 + 0.5);
+            vec3 color = diffuseColor * diffuse + specColor * spec
+                       + env * mix(specColor, vec3(1.0), fresnel) * (gloss * gloss) * (0.15 + 0.85 * fresnel);
+            color += _RimColor.rgb * _RimColor.a * pow(1.0 - ndv, max(_RimPower, 0.01));
+            color += _EmissionColor.rgb;
+            finalColor = vec4(color, albedo.a);
+        }
+        """;
+
+    public const string UnlitFragment = """
+        #version 330
+        in vec3 vWorld;
+        in vec2 vUv;
+        in vec3 vNormal;
+        in vec4 vTangent;
+        in vec4 vColor;
+        uniform sampler2D _MainTex;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 _Color;
+        uniform float _Cutoff;
+        uniform int uFlags;
+        out vec4 finalColor;
+        void main() {
+            vec4 c = texture(_MainTex, vUv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * vColor;
+            if ((uFlags & 4) != 0 && c.a < _Cutoff) discard;
+            finalColor = c;
+        }
+        """;
+
+    // ------------------------------------------------------------------ full-screen passes
+    // These run with raylib's default vertex stage, which hands over fragTexCoord and fragColor.
+
+    /// <summary>Depth buffer to the depth-and-normals texture: view normal xy in rg, linear depth / far in ba.</summary>
+    public const string DepthNormalsFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D uDepth;
+        uniform vec4 uProj;   // near, far, tan(fov/2) * aspect, tan(fov/2)
+        out vec4 finalColor;
+        float linearDepth(float d) {
+            float z = d * 2.0 - 1.0;
+            return 2.0 * uProj.x * uProj.y / (uProj.y + uProj.x - z * (uProj.y - uProj.x));
+        }
+        vec3 viewPos(vec2 uv, float z) {
+            return vec3((uv * 2.0 - 1.0) * uProj.zw * z, z);
+        }
+        void main() {
+            float d = texture(uDepth, fragTexCoord).r;
+            float z = linearDepth(d);
+            vec3 p = viewPos(fragTexCoord, z);
+            vec3 n = normalize(cross(dFdy(p), dFdx(p)));
+            if (d >= 1.0) n = vec3(0.0, 0.0, -1.0);
+            float depth01 = clamp(z / uProj.y, 0.0, 1.0);
+            float hi = floor(depth01 * 255.0) / 255.0;
+            float lo = fract(depth01 * 255.0);
+            finalColor = vec4(n.xy * 0.5 + 0.5, hi, lo);
+        }
+        """;
+
+    /// <summary>Half-resolution ambient occlusion from the depth-and-normals texture: eight taps on a rotated disc.</summary>
+    public const string AoFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D uDepthNormals;
+        uniform vec4 uProj;     // near, far, tan(fov/2) * aspect, tan(fov/2)
+        uniform vec4 uParams;   // radius (world), intensity, 0, 0
+        out vec4 finalColor;
+        float depthAt(vec2 uv) { vec2 ba = texture(uDepthNormals, uv).ba; return (ba.x + ba.y / 255.0) * uProj.y; }
+        vec3 viewPos(vec2 uv, float z) { return vec3((uv * 2.0 - 1.0) * uProj.zw * z, z); }
+        void main() {
+            vec4 dn = texture(uDepthNormals, fragTexCoord);
+            float z = (dn.b + dn.a / 255.0) * uProj.y;
+            if (z >= uProj.y * 0.999) { finalColor = vec4(1.0); return; }
+            vec2 nxy = dn.rg * 2.0 - 1.0;
+            vec3 n = vec3(nxy, -sqrt(max(1.0 - dot(nxy, nxy), 0.0)));
+            vec3 p = viewPos(fragTexCoord, z);
+            float angle = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) * 6.2831853;
+            vec2 screenRadius = uParams.x / (uProj.zw * z) * 0.5;
+            float occlusion = 0.0;
+            for (int i = 0; i < 8; i++) {
+                float a = angle + float(i) * 2.3999632;
+                float r = (float(i) + 0.5) / 8.0;
+                vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * screenRadius * r;
+                vec3 q = viewPos(uv, depthAt(uv));
+                vec3 d = q - p;
+                float dist = length(d);
+                float ndd = dot(n, d) / max(dist, 1e-4);
+                float range = clamp(uParams.x / max(dist, 1e-4) - 0.5, 0.0, 1.0);
+                occlusion += max(ndd - 0.1, 0.0) * range;
+            }
+            float ao = clamp(1.0 - occlusion / 8.0 * uParams.y * 1.6, 0.0, 1.0);
+            finalColor = vec4(ao, ao, ao, 1.0);
+        }
+        """;
+
+    /// <summary>The last pass: occlusion (softened by four bilinear taps), colour grading, vignette.</summary>
+    public const string CompositeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D uAo;
+        uniform int uFlags;          // 1 ambient occlusion, 2 grading
+        uniform vec4 uAoTexel;       // 1/width, 1/height of the occlusion texture, amount, 0
+        uniform vec4 uBalance;       // rgb white-balance * filter * exposure, a = contrast
+        uniform vec4 uLift;          // rgb lift, a = saturation
+        uniform vec4 uGamma;         // rgb 1/gamma, a = vignette
+        uniform vec4 uGain;          // rgb gain
+        out vec4 finalColor;
+        void main() {
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            if ((uFlags & 1) != 0) {
+                vec2 o = uAoTexel.xy * 0.75;
+                float ao = texture(uAo, fragTexCoord + vec2(o.x, o.y)).r + texture(uAo, fragTexCoord + vec2(-o.x, o.y)).r
+                         + texture(uAo, fragTexCoord + vec2(o.x, -o.y)).r + texture(uAo, fragTexCoord + vec2(-o.x, -o.y)).r;
+                c *= mix(1.0, ao * 0.25, uAoTexel.z);
+            }
+            if ((uFlags & 2) != 0) {
+                c *= uBalance.rgb;
+                c = (c - 0.5) * uBalance.a + 0.5;
+                float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+                c = mix(vec3(l), c, uLift.a);
+                c = max(c * uGain.rgb + uLift.rgb * (1.0 - c), 0.0);
+                c = pow(c, uGamma.rgb);
+                vec2 d = fragTexCoord - 0.5;
+                c *= 1.0 - uGamma.a * smoothstep(0.2, 0.8, dot(d, d) * 2.0);
+            }
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
+
+    /// <summary>Put before a custom effect's source when it has no #version line of its own.</summary>
+    public const string CustomPrelude = "#version 330\n";
+}

@@ -1,0 +1,323 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using RC = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Rimbo.Engine.Backends.Raylib;
+
+/// <summary>A mesh on the device: one vertex array with five attribute buffers and 16-bit indices.</summary>
+internal sealed class GpuMesh
+{
+    public uint Vao;
+    public uint PositionVbo, UvVbo, NormalVbo, ColorVbo, TangentVbo, Ibo;
+    public int VertexCount, IndexCount, Version = -1;
+    public bool Dynamic;
+
+    public void Release()
+    {
+        if (Vao == 0) return;
+        Rlgl.UnloadVertexArray(Vao);
+        foreach (var b in new[] { PositionVbo, UvVbo, NormalVbo, ColorVbo, TangentVbo, Ibo })
+            if (b != 0) Rlgl.UnloadVertexBuffer(b);
+        Vao = 0;
+    }
+}
+
+/// <summary>A texture on the device and the version of the pixels it holds.</summary>
+internal sealed class GpuTexture
+{
+    public uint Id;
+    public int Width, Height, Version = -1;
+    public bool Mipmapped;
+}
+
+/// <summary>
+/// Keeps device copies of meshes and textures in step with the engine's objects: uploads lazily,
+/// re-uploads when <c>Version</c> moves, frees released textures on the main thread.
+/// </summary>
+internal sealed class GpuResources : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    private const int TexMagFilter = 0x2800, TexMinFilter = 0x2801, TexWrapS = 0x2802, TexWrapT = 0x2803;
+    private const int Nearest = 0x2600, Linear = 0x2601, LinearMipLinear = 0x2703, Repeat = 0x2901, ClampToEdge = 0x812F;
+
+    private readonly List<GpuTexture> _releasedTextures = new();
+    private readonly List<RenderTargetHandle> _releasedTargets = new();
+    private readonly List<GpuMesh> _allMeshes = new();
+    private byte[] _flipBuffer = Array.Empty<byte>();
+
+    public uint White { get; }
+    public uint FlatNormal { get; }
+    public uint Grey { get; }
+    public uint Black { get; }
+
+    public GpuResources()
+    {
+        White = Solid(255, 255, 255, 255);
+        FlatNormal = Solid(128, 128, 255, 255);
+        Grey = Solid(128, 128, 128, 255);
+        Black = Solid(0, 0, 0, 0);
+        Texture.Released += OnReleased;
+    }
+
+    private static unsafe uint Solid(byte r, byte g, byte b, byte a)
+    {
+        byte* px = stackalloc byte[] { r, g, b, a };
+        uint id = Rlgl.LoadTexture(px, 1, 1, RC.PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.TextureParameters(id, TexWrapS, Repeat);
+        Rlgl.TextureParameters(id, TexWrapT, Repeat);
+        return id;
+    }
+
+    private void OnReleased(Texture t)
+    {
+        if (t.DeviceHandle is GpuTexture g) lock (_releasedTextures) _releasedTextures.Add(g);
+        if (t.DeviceHandle is RenderTargetHandle rt) lock (_releasedTextures) _releasedTargets.Add(rt);
+    }
+
+    /// <summary>Frees what was released since the last call (on the main thread).</summary>
+    public void CollectReleased()
+    {
+        lock (_releasedTextures)
+        {
+            foreach (var g in _releasedTextures) if (g.Id != 0) { Rlgl.UnloadTexture(g.Id); g.Id = 0; }
+            _releasedTextures.Clear();
+            foreach (var rt in _releasedTargets) rt.Release();
+            _releasedTargets.Clear();
+        }
+    }
+
+    // ------------------------------------------------------------------ textures
+
+    /// <summary>The device id of <paramref name="texture"/>, uploading or refreshing its pixels; 0 when it has none.</summary>
+    public uint TextureId(Texture? texture)
+    {
+        if (texture is null || texture.IsReleased) return 0;
+        if (texture is RenderTexture rt) return RenderTargetHandle.Of(rt, this).ColorId;
+        var pixels = texture.Pixels;
+        if (pixels is null) return 0;
+        var g = texture.DeviceHandle as GpuTexture;
+        if (g is not null && g.Version == texture.Version && g.Id != 0) return g.Id;
+        if (g is null) { g = new GpuTexture(); texture.DeviceHandle = g; }
+        Upload(g, texture, pixels);
+        return g.Id;
+    }
+
+    private unsafe void Upload(GpuTexture g, Texture texture, Image pixels)
+    {
+        // Images are stored from the top row; the device (like render targets) keeps v = 0 at the bottom.
+        int stride = pixels.Width * 4, size = stride * pixels.Height;
+        if (_flipBuffer.Length < size) _flipBuffer = new byte[size];
+        for (int y = 0; y < pixels.Height; y++)
+            Buffer.BlockCopy(pixels.Rgba, y * stride, _flipBuffer, (pixels.Height - 1 - y) * stride, stride);
+        bool mip = texture.MipMaps && texture.Filter != TextureFilter.Point;
+        bool sameShape = g.Id != 0 && g.Width == pixels.Width && g.Height == pixels.Height && g.Mipmapped == mip;
+        fixed (byte* p = _flipBuffer)
+        {
+            if (sameShape) Rlgl.UpdateTexture(g.Id, 0, 0, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, p);
+            else
+            {
+                if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
+                g.Id = Rlgl.LoadTexture(p, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, 1);
+            }
+        }
+        if (mip)
+        {
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(g.Id, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, &levels);
+        }
+        int wrap = texture.Wrap == TextureWrap.Repeat ? Repeat : ClampToEdge;
+        Rlgl.TextureParameters(g.Id, TexWrapS, wrap);
+        Rlgl.TextureParameters(g.Id, TexWrapT, wrap);
+        Rlgl.TextureParameters(g.Id, TexMagFilter, texture.Filter == TextureFilter.Point ? Nearest : Linear);
+        Rlgl.TextureParameters(g.Id, TexMinFilter, texture.Filter == TextureFilter.Point ? Nearest : mip ? LinearMipLinear : Linear);
+        g.Width = pixels.Width; g.Height = pixels.Height; g.Version = texture.Version; g.Mipmapped = mip;
+    }
+
+    public static void SetFilter(uint id, bool linear, bool clamp)
+    {
+        Rlgl.TextureParameters(id, TexMagFilter, linear ? Linear : Nearest);
+        Rlgl.TextureParameters(id, TexMinFilter, linear ? Linear : Nearest);
+        Rlgl.TextureParameters(id, TexWrapS, clamp ? ClampToEdge : Repeat);
+        Rlgl.TextureParameters(id, TexWrapT, clamp ? ClampToEdge : Repeat);
+    }
+
+    // ------------------------------------------------------------------ meshes
+
+    /// <summary>The device copy of <paramref name="mesh"/>, uploaded or refreshed when its version moved.</summary>
+    public GpuMesh? MeshOf(Mesh? mesh)
+    {
+        if (mesh is null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return null;
+        var g = mesh.DeviceHandle as GpuMesh;
+        if (g is not null && g.Version == mesh.Version) return g;
+        if (mesh.Vertices.Length > ushort.MaxValue)
+        {
+            if (g is null) Log.Warning($"mesh {mesh.Name} has {mesh.Vertices.Length} vertices, more than 65535; not drawn");
+            mesh.DeviceHandle = g ??= new GpuMesh { Version = mesh.Version };
+            return null;
+        }
+        if (g is null) { g = new GpuMesh(); mesh.DeviceHandle = g; _allMeshes.Add(g); }
+        Write(g, mesh.Vertices, mesh.Normals, mesh.Tangents, mesh.Uv, mesh.Colors, mesh.Triangles, mesh.Dynamic);
+        g.Version = mesh.Version;
+        return g;
+    }
+
+    /// <summary>A dynamic device mesh of its own (skinned meshes, particles), created on first use.</summary>
+    public GpuMesh NewDynamic()
+    {
+        var g = new GpuMesh { Dynamic = true };
+        _allMeshes.Add(g);
+        return g;
+    }
+
+    /// <summary>
+    /// Writes vertex data into <paramref name="g"/>: in place when the vertex and index counts are
+    /// unchanged and the buffers are dynamic, else by rebuilding them. Triangles arrive clockwise
+    /// (the engine's front); they are stored counter-clockwise, the device's front.
+    /// </summary>
+    public unsafe void Write(GpuMesh g, Vector3[] positions, Vector3[]? normals, Vector4[]? tangents, Vector2[]? uv,
+        Rendering.Color[]? colors, int[]? triangles, bool dynamic, int vertexCount = -1, int indexCount = -1)
+    {
+        int n = vertexCount < 0 ? positions.Length : vertexCount;
+        int ni = triangles is null ? g.IndexCount : indexCount < 0 ? triangles.Length - triangles.Length % 3 : indexCount;
+        bool inPlace = g.Vao != 0 && g.Dynamic && g.VertexCount == n && (triangles is null || g.IndexCount == ni);
+        if (!inPlace)
+        {
+            g.Release();
+            g.Dynamic = dynamic || g.Dynamic;
+            g.Vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(g.Vao);
+            fixed (Vector3* p = positions) g.PositionVbo = Attribute(0, 3, p, n * 12, g.Dynamic);
+            g.UvVbo = WithDefault(1, 2, uv, n, new Vector2(0, 0), g.Dynamic);
+            g.NormalVbo = WithDefault(2, 3, normals, n, Vector3.UnitY, g.Dynamic);
+            g.ColorVbo = WithDefault(3, 4, colors, n, Rendering.Color.White, g.Dynamic);
+            g.TangentVbo = WithDefault(4, 4, tangents, n, new Vector4(1, 0, 0, 1), g.Dynamic);
+            ushort[] idx = ArrayPool<ushort>.Shared.Rent(Math.Max(ni, 3));
+            FillIndices(idx, triangles, ni);
+            fixed (ushort* p = idx) g.Ibo = Rlgl.LoadVertexBufferElement(p, ni * 2, g.Dynamic);
+            ArrayPool<ushort>.Shared.Return(idx);
+            Rlgl.DisableVertexArray();
+            g.VertexCount = n; g.IndexCount = ni;
+            return;
+        }
+        fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(g.PositionVbo, p, n * 12, 0);
+        if (uv is not null) fixed (Vector2* p = uv) Rlgl.UpdateVertexBuffer(g.UvVbo, p, n * 8, 0);
+        if (normals is not null) fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(g.NormalVbo, p, n * 12, 0);
+        if (colors is not null) fixed (Rendering.Color* p = colors) Rlgl.UpdateVertexBuffer(g.ColorVbo, p, n * 16, 0);
+        if (tangents is not null) fixed (Vector4* p = tangents) Rlgl.UpdateVertexBuffer(g.TangentVbo, p, n * 16, 0);
+        if (triangles is not null)
+        {
+            ushort[] idx = ArrayPool<ushort>.Shared.Rent(Math.Max(ni, 3));
+            FillIndices(idx, triangles, ni);
+            fixed (ushort* p = idx) Rlgl.UpdateVertexBufferElements(g.Ibo, p, ni * 2, 0);
+            ArrayPool<ushort>.Shared.Return(idx);
+        }
+    }
+
+    private static void FillIndices(ushort[] idx, int[]? triangles, int count)
+    {
+        if (triangles is null) return;
+        for (int i = 0; i + 2 < count; i += 3)
+        {
+            idx[i] = (ushort)triangles[i];
+            idx[i + 1] = (ushort)triangles[i + 2];
+            idx[i + 2] = (ushort)triangles[i + 1];
+        }
+    }
+
+    private static unsafe uint Attribute(uint location, int components, void* data, int bytes, bool dynamic)
+    {
+        uint vbo = Rlgl.LoadVertexBuffer(data, bytes, dynamic);
+        Rlgl.SetVertexAttribute(location, components, GlFloat, false, 0, 0);
+        Rlgl.EnableVertexAttribute(location);
+        return vbo;
+    }
+
+    private static unsafe uint WithDefault<T>(uint location, int components, T[]? data, int n, T fallback, bool dynamic) where T : unmanaged
+    {
+        if (data is not null && data.Length >= n)
+            fixed (T* p = data) return Attribute(location, components, p, n * sizeof(T), dynamic);
+        var tmp = ArrayPool<T>.Shared.Rent(Math.Max(n, 1));
+        Array.Fill(tmp, fallback, 0, n);
+        uint vbo;
+        fixed (T* p = tmp) vbo = Attribute(location, components, p, n * sizeof(T), dynamic);
+        ArrayPool<T>.Shared.Return(tmp);
+        return vbo;
+    }
+
+    public void Dispose()
+    {
+        Texture.Released -= OnReleased;
+        CollectReleased();
+        foreach (var m in _allMeshes) m.Release();
+        _allMeshes.Clear();
+    }
+}
+
+/// <summary>A frame buffer with a colour texture and a depth texture that shaders can sample.</summary>
+internal sealed class RenderTargetHandle
+{
+    public uint Fbo, ColorId, DepthId;
+    public int Width, Height;
+
+    public RC.RenderTexture2D AsRaylib => new()
+    {
+        Id = Fbo,
+        Texture = new RC.Texture2D { Id = ColorId, Width = Width, Height = Height, Mipmaps = 1, Format = RC.PixelFormat.UncompressedR8G8B8A8 },
+        Depth = new RC.Texture2D { Id = DepthId, Width = Width, Height = Height, Mipmaps = 1, Format = RC.PixelFormat.UncompressedR32 },
+    };
+
+    public static RenderTargetHandle Create(int width, int height, bool depth)
+    {
+        var h = new RenderTargetHandle { Width = width, Height = height };
+        unsafe { h.ColorId = Rlgl.LoadTexture(null, width, height, RC.PixelFormat.UncompressedR8G8B8A8, 1); }
+        GpuResources.SetFilter(h.ColorId, linear: true, clamp: true);
+        h.Fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(h.Fbo, h.ColorId, RC.FramebufferAttachType.ColorChannel0, RC.FramebufferAttachTextureType.Texture2D, 0);
+        if (depth)
+        {
+            h.DepthId = Rlgl.LoadTextureDepth(width, height, false);
+            GpuResources.SetFilter(h.DepthId, linear: false, clamp: true);
+            Rlgl.FramebufferAttach(h.Fbo, h.DepthId, RC.FramebufferAttachType.Depth, RC.FramebufferAttachTextureType.Texture2D, 0);
+        }
+        if (!Rlgl.FramebufferComplete(h.Fbo)) Log.Error($"render target {width}x{height} is not complete");
+        Rlgl.DisableFramebuffer();
+        return h;
+    }
+
+    /// <summary>The device target of an engine render texture, made (or remade at a new size) on demand.</summary>
+    public static RenderTargetHandle Of(RenderTexture rt, GpuResources _)
+    {
+        if (rt.DeviceHandle is RenderTargetHandle h && h.Width == rt.Width && h.Height == rt.Height) return h;
+        (rt.DeviceHandle as RenderTargetHandle)?.Release();
+        h = Create(rt.Width, rt.Height, depth: true);
+        rt.DeviceHandle = h;
+        return h;
+    }
+
+    public void Release()
+    {
+        if (Fbo == 0) return;
+        Rlgl.UnloadFramebuffer(Fbo);
+        Rlgl.UnloadTexture(ColorId);
+        if (DepthId != 0) Rlgl.UnloadTexture(DepthId);
+        Fbo = ColorId = DepthId = 0;
+    }
+
+    /// <summary>Reads the colour texture into an image (rows from the top).</summary>
+    public unsafe Image Read()
+    {
+        var img = new Image(Width, Height);
+        byte* p = (byte*)Rlgl.ReadTexturePixels(ColorId, Width, Height, RC.PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) return img;
+        int stride = Width * 4;
+        for (int y = 0; y < Height; y++)
+            Marshal.Copy((IntPtr)(p + (Height - 1 - y) * stride), img.Rgba, y * stride, stride);
+        RL.MemFree(p);
+        return img;
+    }
+}

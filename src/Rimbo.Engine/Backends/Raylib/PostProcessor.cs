@@ -1,0 +1,253 @@
+using System.Numerics;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using RC = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Rimbo.Engine.Backends.Raylib;
+
+/// <summary>
+/// The full-screen passes of the post-processing stack, in this order: the depth-and-normals
+/// texture (half size, when something needs it), the custom effects (full size, ping-pong),
+/// ambient occlusion (half size), and one composite pass that lays the occlusion over the
+/// picture and grades its colour into the final target. With neither AO nor grading on, the
+/// last custom effect writes the final target itself, so no pass is spent on copying.
+/// </summary>
+internal sealed class PostProcessor : IDisposable
+{
+    private readonly GpuResources _gpu;
+    private readonly RC.Shader _depthNormals, _ao, _composite;
+    private readonly int _dnDepth, _dnProj, _aoDn, _aoProj, _aoParams;
+    private readonly int _cFlags, _cAo, _cAoTexel, _cBalance, _cLift, _cGamma, _cGain;
+    private RenderTargetHandle? _dn, _aoTarget, _pingA, _pingB;
+    private RenderTexture? _dnTexture;
+
+    private sealed class CustomProgram
+    {
+        public RC.Shader Shader;
+        public int Time, Screen, DepthNormals;
+        public readonly Dictionary<string, int> Locations = new();
+        public bool Failed;
+    }
+
+    public PostProcessor(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _depthNormals = RL.LoadShaderFromMemory(null, GlslSources.DepthNormalsFragment);
+        _ao = RL.LoadShaderFromMemory(null, GlslSources.AoFragment);
+        _composite = RL.LoadShaderFromMemory(null, GlslSources.CompositeFragment);
+        _dnDepth = RL.GetShaderLocation(_depthNormals, "uDepth");
+        _dnProj = RL.GetShaderLocation(_depthNormals, "uProj");
+        _aoDn = RL.GetShaderLocation(_ao, "uDepthNormals");
+        _aoProj = RL.GetShaderLocation(_ao, "uProj");
+        _aoParams = RL.GetShaderLocation(_ao, "uParams");
+        _cFlags = RL.GetShaderLocation(_composite, "uFlags");
+        _cAo = RL.GetShaderLocation(_composite, "uAo");
+        _cAoTexel = RL.GetShaderLocation(_composite, "uAoTexel");
+        _cBalance = RL.GetShaderLocation(_composite, "uBalance");
+        _cLift = RL.GetShaderLocation(_composite, "uLift");
+        _cGamma = RL.GetShaderLocation(_composite, "uGamma");
+        _cGain = RL.GetShaderLocation(_composite, "uGain");
+    }
+
+    public void Apply(PostStack stack, RenderTargetHandle scene, RenderTargetHandle? final, int w, int h, Camera camera, float time)
+    {
+        int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
+        Vector4 proj = ProjParams(camera);
+        bool needDn = stack.NeedsDepthNormals || camera.DepthNormals;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        if (needDn)
+        {
+            // Nearest filtering: the packed depth must never be blended between texels.
+            if (Ensure(ref _dn, hw, hh)) GpuResources.SetFilter(_dn!.ColorId, linear: false, clamp: true);
+            Begin(_dn, _depthNormals);
+            Rlgl.SetUniformSampler(_dnDepth, scene.DepthId);
+            Uniform.Set(_dnProj, proj);
+            Quad(scene.ColorId, hw, hh);
+            End(_dn);
+            _dnTexture ??= new RenderTexture(hw, hh, "depth and normals");
+            if (_dnTexture.Width != hw || _dnTexture.Height != hh) _dnTexture = new RenderTexture(hw, hh, "depth and normals");
+            _dnTexture.DeviceHandle = _dn;
+            camera.DepthNormalsTexture = _dnTexture;
+        }
+        else camera.DepthNormalsTexture = null;
+
+        bool composite = stack.Ao is not null || stack.Grading is not null;
+        uint src = scene.ColorId;
+        for (int i = 0; i < stack.Custom.Count; i++)
+        {
+            var fx = stack.Custom[i];
+            bool last = i == stack.Custom.Count - 1 && !composite;
+            RenderTargetHandle? dst;
+            if (last) dst = final;
+            else
+            {
+                Ensure(ref _pingA, w, h); Ensure(ref _pingB, w, h);
+                dst = src == _pingA!.ColorId ? _pingB : _pingA;
+            }
+            RunCustom(fx, src, dst, w, h, time);
+            if (dst is not null) src = dst.ColorId;
+        }
+
+        if (stack.Ao is { } ao)
+        {
+            Ensure(ref _aoTarget, hw, hh);
+            Begin(_aoTarget, _ao);
+            Rlgl.SetUniformSampler(_aoDn, _dn!.ColorId);
+            Uniform.Set(_aoProj, proj);
+            Uniform.Set(_aoParams, new Vector4(MathF.Max(ao.Radius, 0.01f), MathF.Max(ao.Intensity, 0f), 0, 0));
+            Quad(_dn.ColorId, hw, hh);
+            End(_aoTarget);
+        }
+
+        if (composite)
+        {
+            Begin(final, _composite);
+            int flags = (stack.Ao is not null ? 1 : 0) | (stack.Grading is not null ? 2 : 0);
+            Uniform.Set(_cFlags, flags);
+            if (stack.Ao is not null)
+            {
+                Rlgl.SetUniformSampler(_cAo, _aoTarget!.ColorId);
+                Uniform.Set(_cAoTexel, new Vector4(1f / hw, 1f / hh, Math.Clamp(stack.AoWeight, 0f, 1f), 0));
+            }
+            if (stack.Grading is { } g) SetGrading(g, stack.GradingWeight);
+            Quad(src, w, h);
+            End(final);
+        }
+        Rlgl.EnableColorBlend();
+    }
+
+    private void SetGrading(ColorGrading g, float weight)
+    {
+        float Mix(float neutral, float v) => neutral + (v - neutral) * weight;
+        Vector3 MixV(Vector3 neutral, Vector3 v) => neutral + (v - neutral) * weight;
+        float t = Math.Clamp(Mix(0, g.Temperature), -1, 1), tint = Math.Clamp(Mix(0, g.Tint), -1, 1);
+        var balance = new Vector3(1f + 0.18f * t, 1f - 0.12f * tint, 1f - 0.18f * t);
+        var filter = MixV(Vector3.One, new Vector3(g.ColorFilter.R, g.ColorFilter.G, g.ColorFilter.B));
+        float exposure = MathF.Pow(2f, Mix(0, g.Exposure));
+        var gamma = MixV(Vector3.One, g.Gamma);
+        Uniform.Set(_cBalance, new Vector4(balance * filter * exposure, Mix(1, g.Contrast)));
+        Uniform.Set(_cLift, new Vector4(MixV(Vector3.Zero, g.Lift), Mix(1, g.Saturation)));
+        Uniform.Set(_cGamma, new Vector4(1f / MathF.Max(gamma.X, 0.01f), 1f / MathF.Max(gamma.Y, 0.01f), 1f / MathF.Max(gamma.Z, 0.01f), Math.Clamp(Mix(0, g.Vignette), 0, 1)));
+        Uniform.Set(_cGain, new Vector4(MixV(Vector3.One, g.Gain), 0));
+    }
+
+    private void RunCustom(CustomEffect fx, uint src, RenderTargetHandle? dst, int w, int h, float time)
+    {
+        if (fx.DeviceHandle is not CustomProgram p)
+        {
+            p = Compile(fx);
+            fx.DeviceHandle = p;
+        }
+        if (p.Failed)
+        {
+            // A broken effect passes the picture through so that the frame still shows.
+            Begin(dst, default, useDefault: true);
+            Quad(src, w, h);
+            End(dst);
+            return;
+        }
+        Begin(dst, p.Shader);
+        Uniform.Set(p.Time, time);
+        Uniform.Set(p.Screen, new Vector4(w, h, 1f / w, 1f / h));
+        if (p.DepthNormals >= 0 && _dn is not null) Rlgl.SetUniformSampler(p.DepthNormals, _dn.ColorId);
+        foreach (var kv in fx.Floats) Uniform.Set(Loc(p, kv.Key), kv.Value);
+        foreach (var kv in fx.Vectors) Uniform.Set(Loc(p, kv.Key), kv.Value);
+        foreach (var kv in fx.Textures)
+        {
+            uint id = _gpu.TextureId(kv.Value);
+            int loc = Loc(p, kv.Key);
+            if (loc >= 0) Rlgl.SetUniformSampler(loc, id == 0 ? _gpu.White : id);
+        }
+        Quad(src, w, h);
+        End(dst);
+    }
+
+    private static int Loc(CustomProgram p, string name)
+    {
+        if (!p.Locations.TryGetValue(name, out var loc))
+        {
+            loc = RL.GetShaderLocation(p.Shader, name);
+            p.Locations[name] = loc;
+        }
+        return loc;
+    }
+
+    private static CustomProgram Compile(CustomEffect fx)
+    {
+        // The picture so far is bound where raylib binds a pass's first texture ("texture0").
+        var src = fx.FragmentSource;
+        string body;
+        if (src.TrimStart().StartsWith("#version", StringComparison.Ordinal))
+        {
+            int eol = src.IndexOf('\n');
+            body = src[..(eol + 1)] + "#define _MainTex texture0\n" + src[(eol + 1)..];
+        }
+        else body = GlslSources.CustomPrelude + "#define _MainTex texture0\n" + src;
+        var shader = RL.LoadShaderFromMemory(null, body);
+        var p = new CustomProgram { Shader = shader };
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"post effect {fx.Name}: its shader did not compile; the effect is skipped");
+            p.Failed = true;
+            return p;
+        }
+        p.Time = RL.GetShaderLocation(shader, "_Time");
+        p.Screen = RL.GetShaderLocation(shader, "_ScreenParams");
+        p.DepthNormals = RL.GetShaderLocation(shader, "_CameraDepthNormalsTexture");
+        return p;
+    }
+
+    private static Vector4 ProjParams(Camera c)
+    {
+        float t = MathF.Tan(c.FieldOfView * MathF.PI / 360f);
+        return new Vector4(c.NearClip, c.FarClip, t * c.Aspect, t);
+    }
+
+    /// <summary>Makes <paramref name="t"/> a target of the size; true when it was (re)created.</summary>
+    private static bool Ensure(ref RenderTargetHandle? t, int w, int h)
+    {
+        if (t is not null && t.Width == w && t.Height == h) return false;
+        t?.Release();
+        t = RenderTargetHandle.Create(w, h, depth: false);
+        return true;
+    }
+
+    private static void Begin(RenderTargetHandle? target, RC.Shader shader, bool useDefault = false)
+    {
+        if (target is not null) RL.BeginTextureMode(target.AsRaylib);
+        if (!useDefault)
+        {
+            RL.BeginShaderMode(shader);
+            Rlgl.EnableShader(shader.Id);
+        }
+    }
+
+    private static void End(RenderTargetHandle? target)
+    {
+        RL.EndShaderMode();
+        if (target is not null) RL.EndTextureMode();
+    }
+
+    /// <summary>A quad over the whole target, texture v up like the targets themselves.</summary>
+    private static void Quad(uint texture, int w, int h)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RC.DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        _dn?.Release(); _aoTarget?.Release(); _pingA?.Release(); _pingB?.Release();
+        RL.UnloadShader(_depthNormals); RL.UnloadShader(_ao); RL.UnloadShader(_composite);
+    }
+}

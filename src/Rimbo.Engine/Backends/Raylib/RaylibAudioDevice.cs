@@ -1,0 +1,59 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Rimbo.Engine.Audio;
+using Rimbo.Engine.Platform;
+using RC = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rimbo.Engine.Backends.Raylib;
+
+/// <summary>
+/// Sound through raylib's audio device: one stereo float stream whose callback (on the audio
+/// thread) pulls frames from our mixer, so frame hitches of the game do not break the sound.
+/// Without a sound card the caller keeps the silent device.
+/// </summary>
+internal sealed class RaylibAudioDevice : MixerAudioDevice, IDisposable
+{
+    private static RaylibAudioDevice? _active;
+    private RC.AudioStream _stream;
+    private bool _open;
+
+    private RaylibAudioDevice() : base(44100) { }
+
+    public static RaylibAudioDevice? TryOpen()
+    {
+        RL.InitAudioDevice();
+        if (!RL.IsAudioDeviceReady())
+        {
+            Log.Info("no audio device; sound is off");
+            return null;
+        }
+        var d = new RaylibAudioDevice();
+        RL.SetAudioStreamBufferSizeDefault(2048);
+        d._stream = RL.LoadAudioStream(44100, 32, 2);
+        _active = d;
+        unsafe { RL.SetAudioStreamCallback(d._stream, &Fill); }
+        RL.PlayAudioStream(d._stream);
+        d._open = true;
+        return d;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void Fill(void* buffer, uint frames)
+    {
+        var d = _active;
+        var span = new Span<float>(buffer, (int)frames * 2);
+        if (d is null) { span.Clear(); return; }
+        d.Mixer.Render(span);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        RL.StopAudioStream(_stream);
+        RL.UnloadAudioStream(_stream);
+        _active = null;
+        RL.CloseAudioDevice();
+    }
+}

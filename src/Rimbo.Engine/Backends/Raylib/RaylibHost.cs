@@ -1,0 +1,223 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Rimbo.Engine.Audio;
+using Rimbo.Engine.Input;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Time;
+using RC = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Rimbo.Engine.Backends.Raylib;
+
+/// <summary>How the window host starts.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "Rimbo";
+    public int TargetFps { get; init; } = 30;
+    /// <summary>A hidden window on a manual clock (captures): every frame is 1/30 s of game time.</summary>
+    public bool Capture { get; init; }
+    /// <summary>Opens the audio device (captures and tests leave it silent).</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// Runs a scene in a raylib window. Each frame, in this order: results of read-backs asked last
+/// frame are delivered; window events become pause/resume and input; the scene runs its frame,
+/// during which the renderer draws every camera, the post-processing and the overlays; read-backs
+/// and screenshots asked this frame are served from the drawn picture; audio streams are fed; the
+/// picture is presented (raylib waits here to keep the frame rate).
+/// </summary>
+public sealed class RaylibHost : Host
+{
+    private readonly WindowOptions _options;
+    private readonly GpuResources _gpu;
+    private readonly SceneRenderer _renderer;
+    private readonly RaylibInput _input = new();
+    private Scene.Scene? _subscribed;
+    private RenderTargetHandle? _final;
+    private int _width, _height;
+    private double _lastTime;
+    private bool _focused, _minimized, _paused;
+    private RaylibAudioDevice? _audio;
+    private OrientationLock _lock = OrientationLock.Auto;
+
+    public RaylibHost(WindowOptions options) : base(options.Capture ? new ManualTimeSource() : new StopwatchTimeSource())
+    {
+        _options = options;
+        RL.SetTraceLogLevel(RC.TraceLogLevel.Warning);
+        var flags = RC.ConfigFlags.ResizableWindow;
+        if (options.Capture) flags |= RC.ConfigFlags.HiddenWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        RL.SetExitKey(RC.KeyboardKey.Null);
+        RL.SetWindowMinSize(200, 200);
+        RL.SetTargetFPS(options.Capture ? 0 : options.TargetFps);
+        SetIcon();
+        _gpu = new GpuResources();
+        _renderer = new SceneRenderer(_gpu);
+        _width = RL.GetScreenWidth();
+        _height = RL.GetScreenHeight();
+        if (options.Capture) { _width = options.Width; _height = options.Height; }
+        _focused = RL.IsWindowFocused();
+        Graphics.Device = new RaylibGraphicsDevice();
+        Device.Window = new WindowControl(this);
+        if (!options.Capture) Shell.Clipboard = new RaylibClipboard();
+        if (options.Audio) { _audio = RaylibAudioDevice.TryOpen(); if (_audio is not null) Services.Audio = _audio; }
+        _lastTime = Time.Seconds;
+    }
+
+    public ManualTimeSource? Manual => Time as ManualTimeSource;
+
+    /// <summary>Size of the picture: the window's, or the capture target's.</summary>
+    public int Width => _width;
+    public int Height => _height;
+
+    public override void Attach(Scene.Scene scene)
+    {
+        if (_subscribed is not null) _subscribed.FrameRendered -= Draw;
+        base.Attach(scene);
+        scene.FrameRendered += Draw;
+        _subscribed = scene;
+        _paused = false;
+    }
+
+    /// <summary>Runs frames until the window is closed, the scene quits or <paramref name="maxFrames"/> frames have run; then quits the scene.</summary>
+    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    {
+        var scene = Scene ?? throw new InvalidOperationException("No scene attached.");
+        int frames = 0;
+        while (!RL.WindowShouldClose() && !scene.HasQuit)
+        {
+            bool last = maxFrames is { } m && frames + 1 >= m;
+            if (last && screenshotPath is not null)
+                Graphics.CaptureScreenshot(screenshotPath, p => Log.Info(p is null ? "screenshot failed" : $"screenshot written to {p}"));
+            Frame(null);
+            frames++;
+            if (last) break;
+        }
+        Graphics.Readbacks.Deliver();
+        scene.Quit();
+    }
+
+    /// <summary>One frame of the attached scene, drawn into <paramref name="target"/> (null: the window).</summary>
+    internal void Frame(RenderTargetHandle? target)
+    {
+        var scene = Scene ?? throw new InvalidOperationException("No scene attached.");
+        Graphics.Readbacks.Deliver();
+        if (!_options.Capture)
+        {
+            if (RL.IsWindowResized() || RL.GetScreenWidth() != _width || RL.GetScreenHeight() != _height)
+            {
+                _width = Math.Max(1, RL.GetScreenWidth());
+                _height = Math.Max(1, RL.GetScreenHeight());
+            }
+            WatchFocus(scene);
+            _input.Pump(scene.Input, _height);
+        }
+        _final = target;
+        double now = Time.Seconds;
+        float dt = (float)Math.Clamp(now - _lastTime, 0, 0.25);
+        if (_options.Capture) dt = 1f / 30f;
+        _lastTime = now;
+        RL.BeginDrawing();
+        scene.RunFrame(dt);
+        Graphics.Readbacks.Serve(ReadTarget, ReadScreen);
+        _audio?.Update();
+        RL.EndDrawing();
+    }
+
+    private void Draw()
+    {
+        var scene = Scene;
+        if (scene is null) return;
+        _renderer.Render(scene, _final, _final?.Width ?? _width, _final?.Height ?? _height, scene.Clock.RealtimeSinceStartup);
+    }
+
+    private void WatchFocus(Scene.Scene scene)
+    {
+        bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized();
+        bool lostNow = (_focused && !focused) || (!_minimized && minimized);
+        bool backNow = (!_focused && focused && !minimized) || (_minimized && !minimized && focused);
+        _focused = focused; _minimized = minimized;
+        if (lostNow && !_paused) { _paused = true; scene.Pause(true); }
+        else if (backNow && _paused) { _paused = false; scene.Pause(false); }
+    }
+
+    private Image? ReadTarget(RenderTexture rt) =>
+        rt.DeviceHandle is RenderTargetHandle h && h.Fbo != 0 ? h.Read() : null;
+
+    private Image? ReadScreen()
+    {
+        if (_final is not null)
+        {
+            var img = _final.Read();
+            for (int i = 3; i < img.Rgba.Length; i += 4) img.Rgba[i] = 255;
+            return img;
+        }
+        return ReadWindow();
+    }
+
+    private static unsafe Image ReadWindow()
+    {
+        var shot = RL.LoadImageFromScreen();
+        try
+        {
+            var img = new Image(shot.Width, shot.Height);
+            Marshal.Copy((IntPtr)shot.Data, img.Rgba, 0, img.Rgba.Length);
+            return img;
+        }
+        finally { RL.UnloadImage(shot); }
+    }
+
+    /// <summary>Changes the size of the picture: the window's, or in capture mode the target's.</summary>
+    internal void Resize(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (!_options.Capture) RL.SetWindowSize(width, height);
+        _width = width; _height = height;
+    }
+
+    internal void SetOrientationLock(OrientationLock value)
+    {
+        _lock = value;
+        if (value == OrientationLock.Auto || _options.Capture) return;
+        int longSide = Math.Max(_width, _height), shortSide = Math.Min(_width, _height);
+        if (value == OrientationLock.Portrait) Resize(shortSide, longSide);
+        else Resize(longSide, shortSide);
+    }
+
+    private sealed class WindowControl(RaylibHost host) : IWindowControl
+    {
+        public int Width => host._width;
+        public int Height => host._height;
+        public OrientationLock Lock { get => host._lock; set => host.SetOrientationLock(value); }
+        public void Resize(int width, int height) => host.Resize(width, height);
+    }
+
+    private static unsafe void SetIcon()
+    {
+        var icon = IconArt.Draw(64);
+        fixed (byte* p = icon.Rgba)
+        {
+            var img = new RC.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = RC.PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(img);
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_subscribed is not null) _subscribed.FrameRendered -= Draw;
+        _renderer.Dispose();
+        _gpu.Dispose();
+        if (_audio is not null) { _audio.Dispose(); Services.Audio = new SilentAudioDevice(); }
+        Device.Window = null;
+        if (Shell.Clipboard is RaylibClipboard) Shell.Clipboard = new MemoryClipboard();
+        Graphics.Reset();
+        RL.CloseWindow();
+        base.Dispose();
+    }
+}

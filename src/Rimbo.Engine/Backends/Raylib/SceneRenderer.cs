@@ -1,0 +1,357 @@
+using System.Numerics;
+using Rimbo.Engine.Rendering;
+using RC = Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Rimbo.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws a scene's cameras with raylib's GL layer. Per frame, written once:
+/// 1. cameras with a target texture draw into it, by depth;
+/// 2. cameras drawing to the screen draw, by depth, into the scene target when post-processing
+///    applies, else straight into the final target;
+/// 3. the post-processing stack turns the scene target into the final picture;
+/// 4. overlays (UI) are drawn over it.
+/// Inside a camera: opaque items by queue then front to back, transparent ones back to front.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private struct DrawItem
+    {
+        public Material Material;
+        public GpuMesh Mesh;
+        public Matrix4x4 Model;
+        public float Distance;
+        public int Queue;
+        public int Order;
+        public bool Transparent;
+    }
+
+    private sealed class ItemComparer : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = a.Queue.CompareTo(b.Queue);
+            if (c != 0) return c;
+            if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
+            c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            return a.Transparent ? b.Distance.CompareTo(a.Distance) : a.Distance.CompareTo(b.Distance);
+        }
+    }
+
+    private static readonly ItemComparer Comparer = new();
+
+    private readonly GpuResources _gpu;
+    private readonly Skinner _skinner = new();
+    private readonly MeshProgram _lit, _fin, _unlit;
+    private readonly PostProcessor _post;
+    private readonly RaylibPainter _painter;
+    private readonly List<Camera> _cameras = new();
+    private readonly PostStack _stack = new();
+    private DrawItem[] _items = new DrawItem[256];
+    private int _itemCount;
+    private readonly Vector4[] _lightPos = new Vector4[4];
+    private readonly Vector4[] _lightColor = new Vector4[4];
+    private int _lightCount;
+    private Vector3 _ambientSky, _ambientGround;
+    private RenderTargetHandle? _sceneTarget;
+    private int _frame;
+
+    public SceneRenderer(GpuResources gpu)
+    {
+        _gpu = gpu;
+        _lit = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n" + GlslSources.LitFragment, lit: true);
+        _fin = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define FIN\n" + GlslSources.LitFragment, lit: true);
+        _unlit = MeshProgram.Load(GlslSources.MeshVertex, GlslSources.UnlitFragment, lit: false);
+        _post = new PostProcessor(gpu);
+        _painter = new RaylibPainter(gpu);
+    }
+
+    public PostProcessor Post => _post;
+
+    /// <summary>Draws the whole frame of <paramref name="scene"/> into <paramref name="final"/> (null: the window).</summary>
+    public void Render(Scene.Scene scene, RenderTargetHandle? final, int width, int height, float time)
+    {
+        _frame++;
+        _gpu.CollectReleased();
+        var all = Renderables.Of(scene);
+        SortCameras(all.Cameras);
+        CollectLights(all.Lights);
+        _stack.Resolve(all.Volumes);
+
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture is { IsReleased: false } rt)
+            {
+                var h = RenderTargetHandle.Of(rt, _gpu);
+                DrawCamera(cam, all, h, h.Width, h.Height);
+            }
+
+        Camera? postCamera = null;
+        bool any = false;
+        foreach (var cam in _cameras)
+            if (cam.TargetTexture is null && cam.PostProcess) { postCamera = cam; }
+        bool post = postCamera is not null && _stack.Any;
+        RenderTargetHandle? dest = final;
+        if (post)
+        {
+            if (_sceneTarget is null || _sceneTarget.Width != width || _sceneTarget.Height != height)
+            {
+                _sceneTarget?.Release();
+                _sceneTarget = RenderTargetHandle.Create(width, height, depth: true);
+            }
+            dest = _sceneTarget;
+        }
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture is not null) continue;
+            cam.SetScreenSize(width, height);
+            if (!any && cam.Clear != CameraClear.SolidColor) ClearTarget(dest, width, height, Rendering.Color.Black, true);
+            any = true;
+            DrawCamera(cam, all, dest, width, height);
+        }
+        if (!any) ClearTarget(dest, width, height, Rendering.Color.Black, true);
+
+        if (post) _post.Apply(_stack, _sceneTarget!, final, width, height, postCamera!, time);
+        else if (postCamera is not null && postCamera.DepthNormals) postCamera.DepthNormalsTexture = null;
+
+        _painter.Begin(final, width, height);
+        try { Overlays.DrawAll(_painter); }
+        finally { _painter.End(); }
+    }
+
+    private void SortCameras(List<Camera> cams)
+    {
+        _cameras.Clear();
+        foreach (var c in cams) if (c.IsActiveAndEnabled) _cameras.Add(c);
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var v = _cameras[i]; int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > v.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = v;
+        }
+    }
+
+    private void CollectLights(List<Light> lights)
+    {
+        _lightCount = 0;
+        _ambientSky = Vector3.Zero;
+        bool ambient = false;
+        foreach (var l in lights)
+        {
+            if (!l.IsActiveAndEnabled) continue;
+            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Type == LightType.Ambient) { _ambientSky += c; ambient = true; continue; }
+            if (_lightCount >= 4) continue;
+            _lightPos[_lightCount] = l.Type == LightType.Directional
+                ? new Vector4(-Vector3.Normalize(l.Node.Forward), 0)
+                : new Vector4(l.Node.Position, 1);
+            _lightColor[_lightCount] = new Vector4(c, MathF.Max(l.Range, 1e-3f));
+            _lightCount++;
+        }
+        if (!ambient) _ambientSky = new Vector3(0.32f, 0.40f, 0.48f);
+        _ambientGround = _ambientSky * new Vector3(0.35f, 0.33f, 0.30f);
+        if (_lightCount == 0 && lights.Count == 0)
+        {
+            // A scene without lights still reads: a soft key light from above and behind the viewer.
+            _lightPos[0] = new Vector4(Vector3.Normalize(new Vector3(-0.3f, 0.8f, -0.5f)), 0);
+            _lightColor[0] = new Vector4(0.9f, 0.88f, 0.82f, 1);
+            _lightCount = 1;
+        }
+    }
+
+    private static void ClearTarget(RenderTargetHandle? target, int w, int h, Rendering.Color color, bool depth)
+    {
+        if (target is not null) RL.BeginTextureMode(target.AsRaylib);
+        Rlgl.DrawRenderBatchActive();
+        var (r, g, b, a) = color.ToBytes();
+        Rlgl.ClearColor(r, g, b, a);
+        Rlgl.ClearScreenBuffers();
+        if (target is not null) RL.EndTextureMode();
+    }
+
+    private void DrawCamera(Camera cam, Renderables all, RenderTargetHandle? target, int w, int h)
+    {
+        if (target is not null) RL.BeginTextureMode(target.AsRaylib);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, w, h);
+        switch (cam.Clear)
+        {
+            case CameraClear.SolidColor:
+                var (r, g, b, a) = cam.BackgroundColor.ToBytes();
+                Rlgl.ClearColor(r, g, b, a);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClear.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        var view = cam.ViewMatrix;
+        var viewProj = view * cam.ProjectionMatrix;
+        var camPos = cam.Node.Position;
+        var forward = cam.Node.Forward;
+        Collect(all.Renderers, cam, camPos, forward);
+        if (_itemCount > 1) Array.Sort(_items, 0, _itemCount, Comparer);
+
+        Rlgl.EnableDepthTest();
+        MeshProgram? bound = null;
+        int litStamp = 0, finStamp = 0, unlitStamp = 0;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            var prog = ProgramFor(it.Material);
+            if (prog != bound)
+            {
+                Rlgl.EnableShader(prog.Shader.Id);
+                bound = prog;
+                ref int stamp = ref prog == _lit ? ref litStamp : ref prog == _fin ? ref finStamp : ref unlitStamp;
+                if (stamp == 0)
+                {
+                    stamp = 1;
+                    Uniform.Set(prog.ViewProj, viewProj);
+                    if (prog.Lit)
+                    {
+                        Uniform.Set(prog.CameraPos, camPos);
+                        Uniform.Set(prog.AmbientSky, _ambientSky);
+                        Uniform.Set(prog.AmbientGround, _ambientGround);
+                        Uniform.Set(prog.LightCount, _lightCount);
+                        Uniform.Set(prog.LightPos, _lightPos, _lightCount);
+                        Uniform.Set(prog.LightColor, _lightColor, _lightCount);
+                    }
+                }
+            }
+            DrawItemNow(prog, ref it);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(RC.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Array.Clear(_items, 0, _itemCount);
+        _itemCount = 0;
+        if (target is not null) RL.EndTextureMode();
+    }
+
+    private MeshProgram ProgramFor(Material m) => m.Shader switch
+    {
+        Shaders.Fin => _fin,
+        Shaders.Background or Shaders.Unlit or Shaders.UnlitTransparent or Shaders.Additive => _unlit,
+        _ => _lit,
+    };
+
+    private void Collect(List<Renderer> renderers, Camera cam, Vector3 camPos, Vector3 forward)
+    {
+        foreach (var r in renderers)
+        {
+            if (!r.Visible || !r.IsActiveAndEnabled || r.Materials.Length == 0) continue;
+            if ((cam.CullingMask & (1 << r.Node.Layer)) == 0) continue;
+            GpuMesh? mesh;
+            Matrix4x4 model;
+            switch (r)
+            {
+                case MeshRenderer mr:
+                    mesh = _gpu.MeshOf(mr.Mesh);
+                    model = r.Node.LocalToWorld;
+                    break;
+                case SkinnedMeshRenderer sr:
+                    var (m, world) = _skinner.Update(sr, _gpu, _frame);
+                    mesh = m;
+                    model = world ? Matrix4x4.Identity : r.Node.LocalToWorld;
+                    break;
+                case ParticleEmitter pe:
+                    mesh = ParticleMeshes.Update(pe, _gpu, cam, _frame);
+                    model = Matrix4x4.Identity;
+                    break;
+                default:
+                    continue;
+            }
+            if (mesh is null || mesh.IndexCount == 0) continue;
+            float dist = Vector3.Dot(r.Node.Position - camPos, forward);
+            foreach (var mat in r.Materials)
+            {
+                if (mat is null) continue;
+                if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+                _items[_itemCount++] = new DrawItem
+                {
+                    Material = mat, Mesh = mesh, Model = model, Distance = dist, Queue = mat.RenderQueue, Order = r.SortingOrder,
+                    Transparent = mat.Blend is BlendMode.Transparent or BlendMode.Additive,
+                };
+            }
+        }
+    }
+
+    private void DrawItemNow(MeshProgram p, ref DrawItem it)
+    {
+        var m = it.Material;
+        // Blend changes flush raylib's batch, which may unbind the program: state first, then the program.
+        switch (m.Blend)
+        {
+            case BlendMode.Transparent:
+                Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RC.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
+            case BlendMode.Additive:
+                Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RC.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
+            default:
+                Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); break;
+        }
+        Rlgl.EnableShader(p.Shader.Id);
+        Uniform.Set(p.Model, it.Model);
+        if (p.NormalMatrix >= 0)
+        {
+            var normal = Matrix4x4.Invert(it.Model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            Uniform.Set(p.NormalMatrix, normal);
+        }
+        int flags = 0;
+        var main = m.GetTexture(Shaders.MainTex);
+        uint mainId = _gpu.TextureId(main);
+        Uniform.Texture(p.MainTex, 0, mainId == 0 ? _gpu.White : mainId);
+        Uniform.Set(p.MainSt, St(m, Shaders.MainTex));
+        if (p.Lit)
+        {
+            uint bump = _gpu.TextureId(m.GetTexture(Shaders.BumpMap));
+            if (bump != 0 && p.BumpMap >= 0) { flags |= 1; Uniform.Texture(p.BumpMap, 1, bump); Uniform.Set(p.BumpSt, St(m, Shaders.BumpMap)); }
+            else Uniform.Texture(p.BumpMap, 1, _gpu.FlatNormal);
+            uint detail = _gpu.TextureId(m.GetTexture(Shaders.DetailAlbedoMap));
+            if (detail != 0 && p.DetailMap >= 0) { flags |= 2; Uniform.Texture(p.DetailMap, 2, detail); Uniform.Set(p.DetailSt, St(m, Shaders.DetailAlbedoMap)); }
+            else Uniform.Texture(p.DetailMap, 2, _gpu.Grey);
+            Uniform.Set(p.SpecColor, Shaders.GetColorOrDefault(m, Shaders.SpecColor));
+            Uniform.Set(p.RimColor, Shaders.GetColorOrDefault(m, Shaders.RimColor));
+            Uniform.Set(p.Emission, Shaders.GetColorOrDefault(m, Shaders.EmissionColor));
+            Uniform.Set(p.Glossiness, Shaders.GetFloatOrDefault(m, Shaders.Glossiness));
+            Uniform.Set(p.Metallic, Shaders.GetFloatOrDefault(m, Shaders.Metallic));
+            Uniform.Set(p.RimPower, Shaders.GetFloatOrDefault(m, Shaders.RimPower));
+            Uniform.Set(p.BumpScale, Shaders.GetFloatOrDefault(m, Shaders.BumpScale));
+            Uniform.Set(p.DetailStrength, Shaders.GetFloatOrDefault(m, Shaders.DetailStrength));
+            Uniform.Set(p.Translucency, Shaders.GetFloatOrDefault(m, Shaders.Translucency));
+        }
+        if (m.Blend == BlendMode.Cutout) { flags |= 4; Uniform.Set(p.Cutoff, Shaders.GetFloatOrDefault(m, Shaders.Cutoff)); }
+        Uniform.Set(p.Flags, flags);
+        Uniform.Set(p.Color, Shaders.GetColorOrDefault(m, Shaders.Color));
+
+        if (m.DoubleSided || m.Shader == Shaders.Fin) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+
+        if (Rlgl.EnableVertexArray(it.Mesh.Vao))
+        {
+            unsafe { Rlgl.DrawVertexArrayElements(0, it.Mesh.IndexCount, null); }
+        }
+    }
+
+    private static Vector4 St(Material m, string slot)
+    {
+        var s = m.GetTextureScale(slot); var o = m.GetTextureOffset(slot);
+        return new Vector4(s.X, s.Y, o.X, o.Y);
+    }
+
+    public void Dispose()
+    {
+        _sceneTarget?.Release();
+        _post.Dispose();
+        _lit.Unload(); _fin.Unload(); _unlit.Unload();
+    }
+}

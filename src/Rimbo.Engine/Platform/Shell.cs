@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Rimbo.Engine.Platform;
+
+/// <summary>Text on the system clipboard; the window host installs the real one.</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>A clipboard inside this process (headless host and tests).</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    private string _text = "";
+    public string GetText() => _text;
+    public void SetText(string text) => _text = text ?? "";
+}
+
+/// <summary>
+/// The desktop's services: open a web page or the mail composer with the desktop's handler
+/// (xdg-open, the link passed as one argument, never through a shell), the clipboard, and a
+/// share action that saves the file and shows it in the file manager with its path on the clipboard.
+/// </summary>
+public static class Shell
+{
+    public static IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>Starts a program with an argument list; tests replace it to see what would run.</summary>
+    public static Func<string, IReadOnlyList<string>, bool> Launcher { get; set; } = Launch;
+
+    /// <summary>
+    /// Opens an http(s) or mailto link with the desktop's handler. Other schemes, relative links
+    /// and anything that could read as an option are refused (false).
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!IsOpenable(url)) { Log.Warning($"refused to open a link that is not http, https or mailto: {url}"); return false; }
+        var tool = FindOnPath("xdg-open");
+        if (tool is null) { Log.Warning("xdg-open is not installed; the link was not opened"); return false; }
+        return Launcher(tool, new[] { url });
+    }
+
+    /// <summary>Opens the mail composer for <paramref name="address"/> with a subject and body.</summary>
+    public static bool OpenMail(string address, string subject = "", string body = "") =>
+        OpenUrl(MailtoLink(address, subject, body));
+
+    public static string MailtoLink(string address, string subject, string body)
+    {
+        var link = "mailto:" + Uri.EscapeDataString(address).Replace("%40", "@");
+        var query = new List<string>();
+        if (subject.Length > 0) query.Add("subject=" + Uri.EscapeDataString(subject));
+        if (body.Length > 0) query.Add("body=" + Uri.EscapeDataString(body));
+        return query.Count > 0 ? link + "?" + string.Join("&", query) : link;
+    }
+
+    public static bool IsOpenable(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-') || url.Any(char.IsControl)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        return uri.Scheme is "http" or "https" ? !string.IsNullOrEmpty(uri.Host) : uri.Scheme == "mailto";
+    }
+
+    /// <summary>
+    /// Shares a file: writes <paramref name="bytes"/> as <paramref name="fileName"/> (a plain name)
+    /// in the data folder's "shared" folder, copies its path to the clipboard and shows the folder.
+    /// Returns the path written.
+    /// </summary>
+    public static string Share(string fileName, byte[] bytes)
+    {
+        var name = Path.GetFileName(fileName);
+        if (string.IsNullOrWhiteSpace(name) || name != fileName || name is "." or "..")
+            throw new ArgumentException("share takes a plain file name", nameof(fileName));
+        var dir = Path.Combine(AppPaths.DataDir, "shared");
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, bytes);
+        Clipboard.SetText(path);
+        var tool = FindOnPath("xdg-open");
+        if (tool is not null) Launcher(tool, new[] { dir });
+        Log.Info($"shared {path} (path copied to the clipboard)");
+        return path;
+    }
+
+    /// <summary>The full path of <paramref name="program"/> on PATH, or null.</summary>
+    public static string? FindOnPath(string program)
+    {
+        var path = System.Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, program);
+            if (File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    private static bool Launch(string program, IReadOnlyList<string> args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            return p is not null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"{program} could not be started: {ex.Message}");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,97 @@
+namespace Rimbo.Engine.Rendering;
+
+/// <summary>
+/// Read-backs and screenshots asked for during a frame. After drawing the frame the host calls
+/// <see cref="Serve"/>, which reads each target through the function it is given; the results are
+/// delivered by <see cref="Deliver"/> at the start of the next frame, in the order they were asked,
+/// on the main thread. A request made while results are delivered waits for the next frame.
+/// </summary>
+public sealed class ReadbackQueue
+{
+    private readonly List<Pending> _asked = new();
+    private readonly List<Pending> _ready = new();
+    private readonly List<Pending> _delivering = new();
+
+    private sealed class Pending
+    {
+        public RenderTexture? Target;
+        public string? ScreenshotPath;
+        public Action<Image?>? OnImage;
+        public Action<string?>? OnScreenshot;
+        public Image? Image;
+        public string? SavedPath;
+    }
+
+    public int PendingCount => _asked.Count + _ready.Count;
+
+    public void Request(RenderTexture target, Action<Image?> done) =>
+        _asked.Add(new Pending { Target = target, OnImage = done });
+
+    public void RequestScreenshot(string path, Action<string?>? done) =>
+        _asked.Add(new Pending { ScreenshotPath = path, OnScreenshot = done });
+
+    /// <summary>True when a screenshot was asked this frame (the host keeps the window's picture for it).</summary>
+    public bool WantsScreenshot
+    {
+        get { foreach (var r in _asked) if (r.ScreenshotPath is not null) return true; return false; }
+    }
+
+    /// <summary>
+    /// Runs after the frame is drawn: reads every target asked so far (<paramref name="readTarget"/>
+    /// returns null for a released or unreadable one) and the window picture for screenshots
+    /// (<paramref name="readScreen"/>, once for all of them), and saves the screenshots.
+    /// </summary>
+    public void Serve(Func<RenderTexture, Image?> readTarget, Func<Image?> readScreen)
+    {
+        if (_asked.Count == 0) return;
+        Image? screen = null;
+        bool screenRead = false;
+        foreach (var r in _asked)
+        {
+            if (r.Target is not null)
+            {
+                r.Image = r.Target.IsReleased ? null : Safe(() => readTarget(r.Target));
+            }
+            else if (r.ScreenshotPath is not null)
+            {
+                if (!screenRead) { screen = Safe(readScreen); screenRead = true; }
+                if (screen is not null)
+                {
+                    try { Png.Save(screen, r.ScreenshotPath); r.SavedPath = r.ScreenshotPath; }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        Platform.Log.Warning($"screenshot {r.ScreenshotPath} could not be written: {ex.Message}");
+                    }
+                }
+            }
+            _ready.Add(r);
+        }
+        _asked.Clear();
+    }
+
+    /// <summary>Hands the results served after the last frame to their callbacks, oldest first.</summary>
+    public void Deliver()
+    {
+        if (_ready.Count == 0) return;
+        _delivering.AddRange(_ready);
+        _ready.Clear();
+        foreach (var r in _delivering)
+        {
+            try
+            {
+                if (r.OnImage is not null) r.OnImage(r.Image);
+                else r.OnScreenshot?.Invoke(r.SavedPath);
+            }
+            catch (Exception ex) { Platform.Log.Exception(ex); }
+        }
+        _delivering.Clear();
+    }
+
+    public void Clear() { _asked.Clear(); _ready.Clear(); }
+
+    private static Image? Safe(Func<Image?> read)
+    {
+        try { return read(); }
+        catch (Exception ex) { Platform.Log.Exception(ex); return null; }
+    }
+}
