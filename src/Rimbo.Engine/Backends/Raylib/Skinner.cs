@@ -10,7 +10,7 @@ namespace Rimbo.Engine.Backends.Raylib;
 /// </summary>
 internal sealed class Skinner
 {
-    private sealed class State
+    internal sealed class State
     {
         public GpuMesh? Gpu;
         public Vector3[] Positions = Array.Empty<Vector3>();
@@ -21,6 +21,12 @@ internal sealed class Skinner
         public int MeshVersion = -1;
         public Mesh? Mesh;
         public bool WorldSpace;
+
+        public void Resize(int n)
+        {
+            if (Positions.Length == n) return;
+            Positions = new Vector3[n]; Normals = new Vector3[n]; Tangents = new Vector4[n];
+        }
     }
 
     /// <summary>The skinned device mesh of <paramref name="r"/> for this frame and whether its vertices are in world space.</summary>
@@ -32,10 +38,7 @@ internal sealed class Skinner
         if (st.Frame == frame && st.Gpu is not null) return (st.Gpu, st.WorldSpace);
         st.Frame = frame;
         int n = mesh.Vertices.Length;
-        if (st.Positions.Length != n)
-        {
-            st.Positions = new Vector3[n]; st.Normals = new Vector3[n]; st.Tangents = new Vector4[n];
-        }
+        st.Resize(n);
         Deform(mesh, r, st);
         st.Gpu ??= gpu.NewDynamic();
         bool topology = st.Mesh != mesh || st.MeshVersion != mesh.Version;
@@ -45,7 +48,7 @@ internal sealed class Skinner
         return (st.Gpu, st.WorldSpace);
     }
 
-    private static void Deform(Mesh mesh, SkinnedMeshRenderer r, State st)
+    internal static void Deform(Mesh mesh, SkinnedMeshRenderer r, State st)
     {
         var pos = st.Positions; var nrm = st.Normals; var tan = st.Tangents;
         int n = pos.Length;

@@ -1,0 +1,60 @@
+using Rimbo.Engine.Platform;
+
+namespace Rimbo.Engine.Tests.Backend;
+
+public sealed class BatteryTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("rimbo-power-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void Supply(string name, params (string File, string Value)[] files)
+    {
+        var dir = Path.Combine(_root, name);
+        Directory.CreateDirectory(dir);
+        foreach (var (f, v) in files) File.WriteAllText(Path.Combine(dir, f), v + "\n");
+    }
+
+    [Fact]
+    public void Mains_only_machine_reports_no_battery()
+    {
+        Supply("AC", ("type", "Mains"), ("online", "1"));
+        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(_root));
+    }
+
+    [Fact]
+    public void Missing_folder_reports_no_battery()
+    {
+        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(Path.Combine(_root, "absent")));
+    }
+
+    [Theory]
+    [InlineData("57", "Discharging", 0.57f, BatteryStatus.Discharging)]
+    [InlineData("100", "Full", 1f, BatteryStatus.Full)]
+    [InlineData("12", "Charging", 0.12f, BatteryStatus.Charging)]
+    [InlineData("80", "Not charging", 0.8f, BatteryStatus.NotCharging)]
+    [InlineData("140", "Unknown", 1f, BatteryStatus.Unknown)]
+    public void Battery_capacity_and_status_are_read(string capacity, string status, float level, BatteryStatus expected)
+    {
+        Supply("AC", ("type", "Mains"));
+        Supply("BAT0", ("type", "Battery"), ("capacity", capacity), ("status", status));
+        var (l, s) = Battery.Read(_root);
+        Assert.Equal(level, l, 3);
+        Assert.Equal(expected, s);
+    }
+
+    [Fact]
+    public void Battery_without_capacity_uses_its_energy_counters()
+    {
+        Supply("BAT1", ("type", "Battery"), ("energy_now", "30000000"), ("energy_full", "40000000"), ("status", "Discharging"));
+        Assert.Equal((0.75f, BatteryStatus.Discharging), Battery.Read(_root));
+    }
+
+    [Fact]
+    public void Device_peripheral_batteries_without_a_level_are_skipped()
+    {
+        Supply("hid-mouse", ("type", "Battery"), ("status", "Discharging"));
+        Supply("BAT0", ("type", "Battery"), ("capacity", "40"), ("status", "Charging"));
+        Assert.Equal((0.4f, BatteryStatus.Charging), Battery.Read(_root));
+    }
+}
