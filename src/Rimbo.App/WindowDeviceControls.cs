@@ -17,7 +17,7 @@ internal sealed class WindowDeviceControls(Engine.Scene.Scene scene) : IDeviceCo
     public bool SupportsHalfFourChannelRandomWrite => Graphics.Device.SupportsRandomWrite(GraphicsFormat.R16G16B16A16Float);
 
     public GameOrientation DeviceOrientation =>
-        Device.Orientation == Engine.Platform.ScreenOrientation.Portrait ? GameOrientation.Portrait : GameOrientation.LandscapeLeft;
+        Device.Orientation == Engine.Platform.DisplayOrientation.Portrait ? GameOrientation.Portrait : GameOrientation.LandscapeLeft;
 
     public GameOrientation Orientation
     {

@@ -43,10 +43,21 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void Window_draws_sixty_frames_takes_a_screenshot_and_exits_cleanly()
+    public void Game_window_runs_sixty_frames_and_exits_cleanly_with_a_screenshot()
+    {
+        var shot = Path.Combine(_dir, "game.png");
+        var (code, output) = RunApp("--frames", "60", "--screenshot", shot);
+        Assert.True(code == 0, $"exit code {code}:\n{output}");
+        var img = Png.Load(shot);
+        Assert.NotNull(img);
+        Assert.Equal((540, 960), (img!.Width, img.Height));
+    }
+
+    [Fact]
+    public void Window_draws_sixty_frames_of_the_test_scene_and_the_screenshot_is_not_blank()
     {
         var shot = Path.Combine(_dir, "shot.png");
-        var (code, output) = RunApp("--frames", "60", "--screenshot", shot);
+        var (code, output) = RunApp("--scene", "test-scene", "--frames", "60", "--screenshot", shot);
         Assert.True(code == 0, $"exit code {code}:\n{output}");
         var img = Png.Load(shot);
         Assert.NotNull(img);

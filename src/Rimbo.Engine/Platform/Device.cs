@@ -2,7 +2,7 @@ using Rimbo.Engine.Rendering;
 
 namespace Rimbo.Engine.Platform;
 
-public enum ScreenOrientation { Portrait, LandscapeLeft, LandscapeRight }
+public enum DisplayOrientation { Portrait, LandscapeLeft, LandscapeRight }
 
 /// <summary>What the player may turn the window to: <see cref="Auto"/> leaves the size they chose.</summary>
 public enum OrientationLock { Auto, Portrait, LandscapeLeft, LandscapeRight }
@@ -35,11 +35,11 @@ public static class Device
     /// <summary>The area free of notches and bars, pixels from the bottom-left: the whole window on the desktop.</summary>
     public static Rect SafeArea => new(0, 0, ScreenWidth, ScreenHeight);
 
-    public static ScreenOrientation Orientation => OrientationOf(ScreenWidth, ScreenHeight);
+    public static DisplayOrientation Orientation => OrientationOf(ScreenWidth, ScreenHeight);
 
     /// <summary>Portrait when the width is less than the height; a square counts as landscape.</summary>
-    public static ScreenOrientation OrientationOf(int width, int height) =>
-        width < height ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+    public static DisplayOrientation OrientationOf(int width, int height) =>
+        width < height ? DisplayOrientation.Portrait : DisplayOrientation.LandscapeLeft;
 
     /// <summary>
     /// The orientation lock. Setting portrait or landscape reshapes the window so that its long

@@ -8,11 +8,11 @@ public sealed class DeviceTests : IDisposable
     public void Dispose() => Device.Reset();
 
     [Theory]
-    [InlineData(540, 960, ScreenOrientation.Portrait)]
-    [InlineData(960, 540, ScreenOrientation.LandscapeLeft)]
-    [InlineData(800, 800, ScreenOrientation.LandscapeLeft)]
-    [InlineData(1, 2, ScreenOrientation.Portrait)]
-    public void Orientation_follows_the_window_shape(int w, int h, ScreenOrientation expected)
+    [InlineData(540, 960, DisplayOrientation.Portrait)]
+    [InlineData(960, 540, DisplayOrientation.LandscapeLeft)]
+    [InlineData(800, 800, DisplayOrientation.LandscapeLeft)]
+    [InlineData(1, 2, DisplayOrientation.Portrait)]
+    public void Orientation_follows_the_window_shape(int w, int h, DisplayOrientation expected)
     {
         Assert.Equal(expected, Device.OrientationOf(w, h));
     }
