@@ -22,6 +22,7 @@ public abstract class Component : EngineObject
 
     internal bool Awoken;
     internal bool Started;
+    internal bool StartQueued;
     internal bool EnabledCalled;
     internal bool Registered;
     internal int ListIndex = -1;

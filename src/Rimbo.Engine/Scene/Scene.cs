@@ -94,7 +94,7 @@ public sealed class Scene
         {
             c.EnabledCalled = true;
             Safe(c.OnEnable, c);
-            if (!c.Started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+            if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
         }
     }
 
@@ -240,6 +240,7 @@ public sealed class Scene
         if (_pendingStart.Count == 0) return;
         var batch = _pendingStart.ToArray();
         _pendingStart.Clear();
+        foreach (var c in batch) c.StartQueued = false;
         foreach (var c in batch)
         {
             if (c.IsDestroyed || c.Started) continue;

@@ -88,7 +88,7 @@ public sealed class Template
     {
         var copy = (Component)CloneMethod.Invoke(c, null)!;
         copy.Node = null!;
-        copy.Awoken = copy.Started = copy.EnabledCalled = copy.Registered = false;
+        copy.Awoken = copy.Started = copy.StartQueued = copy.EnabledCalled = copy.Registered = false;
         copy.ListIndex = -1;
         copy.IsDestroyed = copy.IsDestroyPending = false;
         return copy;
