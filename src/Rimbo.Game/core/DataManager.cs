@@ -47,10 +47,13 @@ public static partial class DataManager
     /// <summary>The save file (RimboData.json in the persistent-data folder).</summary>
     public static KeyValueFile Store => _store ??= new KeyValueFile(Path.Combine(AppPaths.DataDir, SaveFileName));
 
-    /// <summary>Where <see cref="username"/> and <see cref="password"/> are kept; never the save file.</summary>
+    /// <summary>
+    /// Where <see cref="username"/> and <see cref="password"/> are kept, never the save file: the
+    /// platform's protected credential store unless a test sets another.
+    /// </summary>
     public static ICredentialStore Credentials
     {
-        get => _credentials ??= new OwnerOnlyFileCredentialStore(Path.Combine(AppPaths.DataDir, "credentials.json"));
+        get => _credentials ?? CredentialStore.Current;
         set => _credentials = value;
     }
 
@@ -311,14 +314,14 @@ public static partial class DataManager
     /// <summary>The cloud account id; kept in the credential store, read on every access.</summary>
     public static string username
     {
-        get => Credentials.Get("username");
+        get => Credentials.Get("username") ?? "";
         set => Credentials.Set("username", value);
     }
 
     /// <summary>The cloud account password; kept in the credential store, read on every access.</summary>
     public static string password
     {
-        get => Credentials.Get("password");
+        get => Credentials.Get("password") ?? "";
         set => Credentials.Set("password", value);
     }
 

@@ -36,7 +36,10 @@ internal sealed class CoreWorld : IDisposable
         Log.MessageReceived += Record;
         Scene = Host.CreateScene();
         Main = GameSceneBuilder.Build(Scene);
+        DataManager.Credentials = _credentials = new FileCredentialStore(Path.Combine(Dir, "credentials.json"));
     }
+
+    private readonly FileCredentialStore _credentials;
 
     private void Record(string message, string stack, LogType type)
     {
@@ -49,7 +52,11 @@ internal sealed class CoreWorld : IDisposable
     public DateTime LocalNow => UtcNow.ToLocalTime();
 
     /// <summary>A later run of the app on the same folder: every cached value is forgotten.</summary>
-    public void Restart() => DataManager.Reset();
+    public void Restart()
+    {
+        DataManager.Reset();
+        DataManager.Credentials = _credentials;
+    }
 
     public bool LoggedContaining(string text, LogType? type = null)
     {
