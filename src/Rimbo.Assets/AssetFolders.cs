@@ -1,5 +1,7 @@
 using Rimbo.Assets.Sound;
+using Rimbo.Assets.Tank;
 using Rimbo.Engine.Audio;
+using Rimbo.Engine.Rendering;
 
 namespace Rimbo.Assets;
 
@@ -8,6 +10,8 @@ internal static class AssetFolders
 {
     public static void AddTo(Dictionary<string, AssetResourceProvider.Folder> folders)
     {
+        folders["bgmaterials"] = new AssetResourceProvider.Folder(() => BackgroundLibrary.Names,
+            (name, type) => type.IsAssignableFrom(typeof(Material)) ? BackgroundLibrary.Get(name) : null);
         folders["sound"] = new AssetResourceProvider.Folder(() => SoundLibrary.Names,
             (name, type) => type.IsAssignableFrom(typeof(AudioClip)) ? SoundLibrary.Get(name) : null);
     }
