@@ -26,7 +26,7 @@ public static class UiLabelsBenchmark
 
     public static void Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
         UIScreen.Reset();
         Overlays.Clear();
         UIScreen.Size = new Vector2(1080, 1920);
@@ -52,7 +52,8 @@ public static class UiLabelsBenchmark
         host.Step();
         canvas.Draw(painter);
         double firstMs = sw.Elapsed.TotalMilliseconds;
-        for (int i = 0; i < 60; i++) { host.Step(); canvas.Draw(painter); }
+        // Warm up until the JIT has settled on optimized code.
+        for (int i = 0; i < 3000; i++) { host.Step(); canvas.Draw(painter); }
 
         // Unchanged screen.
         long r0 = TextRasterizer.Count;
@@ -62,6 +63,15 @@ public static class UiLabelsBenchmark
         double staticUs = sw.Elapsed.TotalMicroseconds / frames;
         long staticAlloc = (GC.GetAllocatedBytesForCurrentThread() - a0) / frames;
         long staticRaster = TextRasterizer.Count - r0;
+
+        // The same frames split into their parts: the scene step (layout and input routing run in it) and drawing.
+        var step = new Stopwatch();
+        var draw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            step.Start(); host.Step(); step.Stop();
+            draw.Start(); canvas.Draw(painter); draw.Stop();
+        }
 
         // One label changes every frame (a coin counter).
         var counter = labels[7];
@@ -80,7 +90,8 @@ public static class UiLabelsBenchmark
 
         Report.Line("ui-labels", ("labels", 40), ("frames", frames), ("first_frame_ms", firstMs),
             ("static_frame_us", staticUs), ("static_rasterizations_per_frame", (double)staticRaster / frames),
-            ("static_alloc_bytes_per_frame", staticAlloc));
+            ("static_alloc_bytes_per_frame", staticAlloc), ("step_us", step.Elapsed.TotalMicroseconds / frames),
+            ("draw_us", draw.Elapsed.TotalMicroseconds / frames));
         Report.Line("ui-labels-one-changing", ("labels", 40), ("frames", frames), ("frame_us", changedUs),
             ("rasterizations_per_frame", (double)changedRaster / frames), ("other_labels_rebuilt", othersRebuilt));
     }

@@ -106,9 +106,17 @@ public sealed class Canvas : Component, IOverlay
             LayoutNode(children[i], root.Rect, root.WorldOrigin, root.WorldScale);
     }
 
+    /// <summary>A canvas below another one is its own overlay: the outer canvas leaves it alone.</summary>
+    private static bool IsOtherCanvas(Node node)
+    {
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Canvas) return true;
+        return false;
+    }
+
     private static void LayoutNode(Node node, Rect parentRect, Vector2 parentOrigin, Vector2 parentScale)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.ActiveSelf || node.IsDestroyed || IsOtherCanvas(node)) return;
         var rect = node.GetComponent<UIRect>();
         if (rect is not null)
         {
@@ -146,12 +154,12 @@ public sealed class Canvas : Component, IOverlay
         _ctx.Scale = Scale;
         _ctx.ScreenHeight = ScreenSize.Y;
         _ctx.GroupAlpha = 1f;
-        DrawNode(Node, _ctx);
+        DrawNode(Node, _ctx, root: true);
     }
 
-    private static void DrawNode(Node node, UIDrawContext ctx)
+    private static void DrawNode(Node node, UIDrawContext ctx, bool root = false)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return;
+        if (!node.ActiveSelf || node.IsDestroyed || (!root && IsOtherCanvas(node))) return;
         float savedAlpha = ctx.GroupAlpha;
         var comps = node.Components;
         IUIClipper? clipper = null;
@@ -180,11 +188,11 @@ public sealed class Canvas : Component, IOverlay
     /// The topmost graphic that catches the pointer at <paramref name="canvasPoint"/>, in reverse
     /// draw order; subtrees of groups that do not block input and parts outside clip rectangles are skipped.
     /// </summary>
-    public UIGraphic? HitTest(Vector2 canvasPoint) => IsActiveAndEnabled ? HitNode(Node, canvasPoint) : null;
+    public UIGraphic? HitTest(Vector2 canvasPoint) => IsActiveAndEnabled ? HitNode(Node, canvasPoint, root: true) : null;
 
-    private static UIGraphic? HitNode(Node node, Vector2 p)
+    private static UIGraphic? HitNode(Node node, Vector2 p, bool root = false)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return null;
+        if (!node.ActiveSelf || node.IsDestroyed || (!root && IsOtherCanvas(node))) return null;
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
         {

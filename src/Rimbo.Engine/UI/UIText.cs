@@ -94,11 +94,13 @@ public sealed class UIText : UIGraphic, IUILayoutController
         if (layout.Glyphs.Length == 0) return;
         if (_textureDirty || _texture is null)
         {
-            var image = TextRasterizer.Rasterize(layout);
+            var old = _texture?.Pixels;
+            var image = TextRasterizer.Rasterize(layout, old);
             RasterizeCount++;
             if (_texture is null)
                 _texture = new Texture(image, "label " + Node.Name)
                 { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
+            else if (ReferenceEquals(image, old)) _texture.Apply();
             else _texture.Replace(image);
             _textureDirty = false;
         }

@@ -162,11 +162,12 @@ public static class TextLayoutEngine
             placed.Add(new PlacedGlyph(slot.Face, slot.SizePx, g.Glyph, gx, gy, color, style.Italic));
         }
 
-        // Area to rasterize: the box and every kept line, padded for overhanging ink.
+        // Area to rasterize: every kept line, padded for overhanging ink.
         float maxSize = 0;
         for (int j = 0; j < cutPlain; j++) maxSize = MathF.Max(maxSize, slots[j].SizePx);
         float pad = MathF.Ceiling(maxSize * 0.35f) + 2;
-        float x0 = 0, y0 = 0, x1 = boxW, y1 = boxH;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        if (kept == 0) { x0 = y0 = 0; x1 = y1 = 1; }
         for (int li = 0; li < kept; li++)
         {
             var line = lines[li];
