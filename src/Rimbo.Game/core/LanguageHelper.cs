@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rimbo.Engine.Platform;
 
 namespace Rimbo.Game.Core;
 
@@ -14,10 +15,10 @@ public static class LanguageHelper
     static readonly string[][] decoNames = TextTable.BuildDecoNames();
 
     /// <summary>
-    /// The system language as the platform reports it: a language name ("Korean") or a locale
-    /// code ("ko", "zh_TW.UTF-8"). Until the platform layer reports it, read from the locale.
+    /// The system language as the platform reports it: a locale code ("ko", "zh_TW.UTF-8") or a
+    /// language name ("Korean").
     /// </summary>
-    internal static Func<string> systemLanguage = ReadLocale;
+    internal static Func<string> systemLanguage = static () => Device.Language;
 
     /// <summary>The text of <paramref name="key"/> in the current language, unformatted.</summary>
     public static string GetText(TextType key) => texts[(int)key][GetLanguageIndex()];
@@ -94,10 +95,4 @@ public static class LanguageHelper
             ["Thai"] = "th", ["Turkish"] = "tr", ["Ukrainian"] = "uk", ["Vietnamese"] = "vi",
             ["ChineseSimplified"] = "zh-Hans", ["ChineseTraditional"] = "zh-Hant",
         };
-
-    // LC_ALL, else LC_MESSAGES, else LANG, as POSIX orders them.
-    static string ReadLocale() =>
-        new[] { "LC_ALL", "LC_MESSAGES", "LANG" }
-            .Select(Environment.GetEnvironmentVariable)
-            .FirstOrDefault(value => !string.IsNullOrEmpty(value)) ?? "";
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rimbo.Engine.Platform;
 using Rimbo.Game.Core;
 using Rimbo.Game.Tests.Core;
 using Xunit;
@@ -8,28 +9,27 @@ namespace Rimbo.Game.Tests.Texts;
 [Collection("statics")]
 public sealed class LanguageHelperTests : IDisposable
 {
-    readonly Func<string> savedSystemLanguage = LanguageHelper.systemLanguage;
+    readonly Func<string, string?> savedEnvironment = SystemLanguage.Environment;
     readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
     readonly CoreWorld world = new();
 
     public void Dispose()
     {
-        LanguageHelper.systemLanguage = savedSystemLanguage;
+        SystemLanguage.Environment = savedEnvironment;
         CultureInfo.CurrentCulture = savedCulture;
         world.Dispose();
     }
 
     [Theory]
-    [InlineData("Korean", "Shop")]
     [InlineData("ko_KR.UTF-8", "Shop")]
-    [InlineData("Thai", "ร้านค้า")]
     [InlineData("th_TH.UTF-8", "ร้านค้า")]
-    [InlineData("ja", "ショップ")]
-    [InlineData("Indonesian", "Toko")]
+    [InlineData("ja_JP.UTF-8", "ショップ")]
+    [InlineData("id_ID.UTF-8", "Toko")]
     [InlineData("fr_FR.UTF-8", "Shop")]
-    public void A_new_player_starts_in_the_device_language_or_in_English(string device, string shopButton)
+    [InlineData("C", "Shop")]
+    public void A_new_player_starts_in_the_device_language_or_in_English(string locale, string shopButton)
     {
-        LanguageHelper.systemLanguage = () => device;
+        SystemLanguage.Environment = name => name == "LANG" ? locale : null;
         world.Restart();
 
         Assert.Equal(shopButton, LanguageHelper.GetText(TextType.BtnShop));
