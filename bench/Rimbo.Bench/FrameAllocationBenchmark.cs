@@ -38,11 +38,12 @@ public static class FrameAllocationBenchmark
 
     public static void Run(string[] args)
     {
+        Measure(100, print: false); // a first pass brings the code to its optimised form
         foreach (int n in args.Length > 0 ? args.Select(int.Parse) : new[] { 10, 100, 1000 })
-            Measure(n);
+            Measure(n, print: true);
     }
 
-    private static void Measure(int n)
+    private static void Measure(int n, bool print)
     {
         var host = new HeadlessHost();
         var scene = host.CreateScene();
@@ -65,6 +66,7 @@ public static class FrameAllocationBenchmark
         host.StepFrames(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!print) return;
         Report.Line("frame-alloc", ("components", n), ("bytes_per_frame", (double)bytes / frames),
             ("us_per_frame", sw.Elapsed.TotalMilliseconds * 1000 / frames));
     }
