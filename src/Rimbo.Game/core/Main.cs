@@ -60,7 +60,7 @@ public sealed class Main : Component
         bool supportAO = device.SupportsHalfSingleChannelRandomWrite;
         bool supportGrading = device.SupportsHalfFourChannelRandomWrite;
         Log.Info("#### SupportAO:" + (supportAO ? "True" : "False") + " SupportGrading:" + (supportGrading ? "True" : "False")
-            + " PlayerId =" + (GameLinks.PlayerId?.Invoke() ?? "") + " / " + DataManager.username);
+            + " PlayerId =" + (GameLinks.PlayerId?.Invoke() ?? "")); // the cloud account id is a credential: never logged
         if (!supportAO) ppv.AmbientOcclusion = false;
         if (!supportGrading) ppv.ColorGrading = false;
     }

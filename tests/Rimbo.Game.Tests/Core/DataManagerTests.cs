@@ -226,6 +226,7 @@ public sealed class DataManagerTests
 
         w.Restart();
         Assert.Equal(("ID-4711-secret", "pw-very-secret"), (DataManager.username, DataManager.password));
+        w.Host.StepFrames(5); // the start-up, which logs the player id
         var save = File.ReadAllText(w.SavePath);
         Assert.DoesNotContain("secret", save, StringComparison.Ordinal);
         Assert.False(w.LoggedContaining("secret"));
