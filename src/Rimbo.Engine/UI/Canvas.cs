@@ -148,7 +148,6 @@ public sealed class Canvas : Component, IOverlay
     public void Draw(IPainter2D painter)
     {
         if (!IsActiveAndEnabled) return;
-        UIScreen.LearnFromPainter(painter.Width, painter.Height);
         UpdateLayout(UIScreen.IsProvided || UIScreen.Source is not null ? UIScreen.Size : new Vector2(painter.Width, painter.Height));
         _ctx.Painter = painter;
         _ctx.Scale = Scale;

@@ -6,8 +6,6 @@ namespace Rimbo.Engine.UI;
 /// </summary>
 public static class UIInput
 {
-    private static string _clipboard = "";
-
     private static UIEventSystem? System => Scene.Scene.Current is { } s ? UIEventSystem.For(s) : null;
 
     /// <summary>The pointer is over a graphic that blocks it (a control, a panel, a shade).</summary>
@@ -19,17 +17,19 @@ public static class UIInput
     /// <summary>A press began on a control in this frame.</summary>
     public static bool PressedControlThisFrame => System?.PressedControlThisFrame ?? false;
 
-    /// <summary>Reads the system clipboard; hosts install the real one.</summary>
-    public static Func<string> GetClipboard { get; set; } = () => _clipboard;
+    /// <summary>Reads the clipboard (the platform's, unless replaced).</summary>
+    public static Func<string> GetClipboard { get; set; } = DefaultGet;
 
-    /// <summary>Writes the system clipboard; hosts install the real one.</summary>
-    public static Action<string> SetClipboard { get; set; } = s => _clipboard = s;
+    /// <summary>Writes the clipboard (the platform's, unless replaced).</summary>
+    public static Action<string> SetClipboard { get; set; } = DefaultSet;
 
-    /// <summary>Back to the in-process clipboard (between tests).</summary>
+    private static string DefaultGet() => Platform.Shell.Clipboard.GetText();
+    private static void DefaultSet(string s) => Platform.Shell.Clipboard.SetText(s);
+
+    /// <summary>Back to the platform's clipboard (between tests).</summary>
     public static void Reset()
     {
-        _clipboard = "";
-        GetClipboard = () => _clipboard;
-        SetClipboard = s => _clipboard = s;
+        GetClipboard = DefaultGet;
+        SetClipboard = DefaultSet;
     }
 }

@@ -3,29 +3,24 @@ using System.Numerics;
 namespace Rimbo.Engine.UI;
 
 /// <summary>
-/// The size of the window in pixels as the UI sees it. A host either sets <see cref="Size"/>
-/// before each frame or installs <see cref="Source"/>; when neither happened, canvases learn the
-/// size from the painter they draw with.
+/// The size of the window in pixels as the UI sees it: the device's screen size, unless a
+/// caller set <see cref="Size"/> (tests, captures) or installed <see cref="Source"/>. Drawing
+/// always follows the size of the painter when neither was done.
 /// </summary>
 public static class UIScreen
 {
-    private static Vector2 _size = new(1080, 1920);
+    private static Vector2 _size;
 
     /// <summary>When set, asked for the size whenever it is read.</summary>
     public static Func<Vector2>? Source { get; set; }
 
-    /// <summary>True once a host set the size or installed a source.</summary>
+    /// <summary>True once a caller set <see cref="Size"/> (it then wins over the source and the device).</summary>
     public static bool IsProvided { get; private set; }
 
     public static Vector2 Size
     {
-        get => Source?.Invoke() ?? _size;
+        get => IsProvided ? _size : Source?.Invoke() ?? new Vector2(Platform.Device.ScreenWidth, Platform.Device.ScreenHeight);
         set { _size = value; IsProvided = true; }
-    }
-
-    internal static void LearnFromPainter(int width, int height)
-    {
-        if (Source is null && !IsProvided) _size = new Vector2(width, height);
     }
 
     /// <summary>Back to the default (between tests).</summary>
@@ -33,6 +28,6 @@ public static class UIScreen
     {
         Source = null;
         IsProvided = false;
-        _size = new Vector2(1080, 1920);
+        _size = default;
     }
 }

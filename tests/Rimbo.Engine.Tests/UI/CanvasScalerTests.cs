@@ -24,6 +24,23 @@ public class CanvasScalerTests
     }
 
     [Fact]
+    public void Without_a_given_size_the_canvas_follows_the_device_screen()
+    {
+        var f = new UiFixture(1080, 1920);
+        UIScreen.Reset();
+        try
+        {
+            Platform.Device.SetHeadlessSize(1440, 2560);
+            f.Host.Step();
+            Assert.Equal(new Vector2(1080, 1920), f.Canvas.Size);
+            Platform.Device.SetHeadlessSize(720, 1280);
+            f.Host.Step();
+            Assert.Equal(720f / 1080f, f.Canvas.Scale, 5);
+        }
+        finally { Platform.Device.Reset(); }
+    }
+
+    [Fact]
     public void Half_match_mixes_width_and_height_on_a_log_scale()
     {
         Assert.Equal(2f, CanvasScaler.ComputeScale(new Vector2(1080, 7680), new Vector2(1080, 1920), 0.5f), 4);
