@@ -185,7 +185,7 @@ public static class FishFinsBuilder
             {
                 float phi = (40f - 70f * s) * MathF.PI / 180f;
                 float l = 0.42f * (0.8f + 0.25f * MathF.Sin(s * MathF.PI));
-                return rootC + new Vector3(0, 0.06f - 0.12f * s, 0) + new Vector3(side * 0.12f, MathF.Sin(phi) * 0.7f, -MathF.Cos(phi)) * l;
+                return rootC + new Vector3(0, 0.06f - 0.12f * s, 0) + new Vector3(side * 0.55f, MathF.Sin(phi) * 0.6f, -MathF.Cos(phi)) * l;
             },
             Vector3.Zero, 0.01f, 2, (FishUvLayout.Pectoral.Min, new Vector2(0.25f, 0.125f)), new Vector3(side, 0, 0), 1f, 1f, cloth: false);
     }

@@ -57,19 +57,19 @@ public static class FishMaterialLibrary
         m.SetColor("_Color", Color.White);
         m.SetColor("_FinColor", pal.Fin.ToColor(pal.FinOpacity));
         m.SetColor("_SheenColor", pal.Sheen.ToColor());
-        m.SetColor("_RimColor", Rimbo.Assets.Procedural.Rgb.Lerp(pal.Sheen, new(1, 1, 1), 0.4f).ToColor(0.55f));
-        m.SetFloat("_Glossiness", pal.Gloss);
-        m.SetFloat("_Metallic", p.Style is PatternStyle.Dragon or PatternStyle.Iridescent ? 0.55f : 0.2f);
-        m.SetFloat("_BumpScale", p.Style == PatternStyle.Dragon ? 1.2f : 0.8f);
-        m.SetFloat("_RimPower", 2.5f);
-        m.SetFloat("_FinTranslucency", 1f - pal.FinOpacity);
+        m.SetColor(Shaders.RimColor, Rimbo.Assets.Procedural.Rgb.Lerp(pal.Sheen, new(1, 1, 1), 0.4f).ToColor(0.55f));
+        m.SetFloat(Shaders.Glossiness, pal.Gloss);
+        m.SetFloat(Shaders.Metallic, p.Style is PatternStyle.Dragon or PatternStyle.Iridescent ? 0.45f : 0.15f);
+        m.SetFloat(Shaders.BumpScale, p.Style == PatternStyle.Dragon ? 0.45f : 0.22f);
+        m.SetFloat(Shaders.RimPower, 2.5f);
+        m.SetFloat(Shaders.Translucency, 0.35f + 0.5f * (1f - pal.FinOpacity));
         return m;
     }
 
     private static Texture NormalMap(int strength)
     {
         if (NormalMaps.TryGetValue(strength, out var t)) return t;
-        t = new Texture(256, 256, () => AssetCache.GetImage("fish", "normal" + strength, () => FishNormalPainter.Paint(strength * 6f)), "fish normal " + strength)
+        t = new Texture(256, 256, () => AssetCache.GetImage("fish", "normal" + strength, () => FishNormalPainter.Paint(strength * 2.5f)), "fish normal " + strength)
         {
             Wrap = TextureWrap.Clamp,
         };

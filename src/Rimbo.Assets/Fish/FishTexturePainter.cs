@@ -91,7 +91,7 @@ public static class FishTexturePainter
         {
             float plate = crown * S(-0.2f, 0.3f, up + 0.3f * big + 0.4f) * S(0.18f, 0.3f, t);
             c = Rgb.Lerp(c, pal.Accent, 0.85f * plate);
-            c = c.Darken(0.5f * rim);
+            c = c.Darken(0.3f * rim);
         }
         else
         {
@@ -99,7 +99,7 @@ public static class FishTexturePainter
             if (p.Family == ColourFamily.Pearl && p.Style == PatternStyle.Solid) shimmer = 0.08f;
             var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(t * 9f + around * 20f + big * 4f));
             c = Rgb.Lerp(c, iri, shimmer * crown * S(-0.6f, 0.2f, up));
-            c = c.Darken(0.22f * rim);
+            c = c.Darken(0.09f * rim);
         }
 
         // Face: darker lips and a slightly darker crown of the head, a soft cheek patch behind the eye.
