@@ -96,7 +96,17 @@ public sealed class Canvas : Component, IOverlay
         }
     }
 
+    /// <summary>True while the tree is being laid out.</summary>
+    public bool IsLayingOut { get; private set; }
+
     private void LayoutTree()
+    {
+        IsLayingOut = true;
+        try { LayoutTreeNow(); }
+        finally { IsLayingOut = false; }
+    }
+
+    private void LayoutTreeNow()
     {
         var root = RectTransform;
         root.LayoutAsRoot(Size);

@@ -96,6 +96,9 @@ public sealed class UIRect : Component
 
     // ------------------------------------------------------------ layout results
 
+    /// <summary>Whether a canvas has laid this rectangle out at least once.</summary>
+    public bool IsLaidOut { get; private set; }
+
     /// <summary>This rectangle in its own space: the pivot is the origin, before scale.</summary>
     public Rect Rect { get; private set; }
 
@@ -136,6 +139,7 @@ public sealed class UIRect : Component
         Rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         WorldOrigin = parentOrigin + parentScale * pivotPoint;
         WorldScale = parentScale * LocalScale;
+        IsLaidOut = true;
     }
 
     /// <summary>Used for the canvas' own rectangle, which covers the screen.</summary>
@@ -150,5 +154,6 @@ public sealed class UIRect : Component
         Rect = new Rect(-canvasSize.X / 2, -canvasSize.Y / 2, canvasSize.X, canvasSize.Y);
         WorldOrigin = canvasSize / 2;
         WorldScale = Vector2.One;
+        IsLaidOut = true;
     }
 }

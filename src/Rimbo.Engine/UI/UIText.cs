@@ -63,11 +63,16 @@ public sealed class UIText : UIGraphic, IUILayoutController
 
     void IUILayoutController.OnLayout(UIRect rect) => EnsureLayout();
 
+    private Canvas? CurrentCanvas()
+    {
+        if (_canvas is null || _canvas.IsDestroyed || !Node.IsChildOf(_canvas.Node))
+            _canvas = Node.GetComponentInParent<Canvas>();
+        return _canvas;
+    }
+
     private float CurrentPixelsPerUnit()
     {
-        if (_canvas is null || !_canvas.Node.IsChildOf(_canvas.Node) || !Node.IsChildOf(_canvas.Node))
-            _canvas = Node.GetComponentInParent<Canvas>();
-        float s = _canvas?.Scale ?? 1f;
+        float s = CurrentCanvas()?.Scale ?? 1f;
         return s > 0 ? s : 1f;
     }
 
@@ -77,6 +82,8 @@ public sealed class UIText : UIGraphic, IUILayoutController
 
     private TextLayout EnsureLayout()
     {
+        // A label read before its canvas ever laid it out: lay the canvas out now.
+        if (!RectTransform.IsLaidOut && CurrentCanvas() is { } canvas && !canvas.IsLayingOut) canvas.UpdateLayout();
         var settings = CurrentSettings();
         if (_layout is not null && _layout.Settings.Equals(settings)) return _layout;
         _layout = TextLayoutEngine.Layout(settings);

@@ -64,9 +64,9 @@ internal sealed class RecordingPainter : IPainter2D
     public RecordingPainter(int w, int h) { Width = w; Height = h; }
     public int Width { get; }
     public int Height { get; }
-    public readonly List<(string Kind, Rect Dest, Color Tint, Texture? Texture)> Calls = new();
-    public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint) => Calls.Add(("texture", destination, tint, texture));
-    public void FillRect(Rect destination, Color color) => Calls.Add(("fill", destination, color, null));
-    public void PushClip(Rect rect) => Calls.Add(("clip", rect, Color.Clear, null));
-    public void PopClip() => Calls.Add(("unclip", default, Color.Clear, null));
+    public readonly List<(string Kind, Rect Dest, Color Tint, Texture? Texture, Rect Source)> Calls = new();
+    public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint) => Calls.Add(("texture", destination, tint, texture, source));
+    public void FillRect(Rect destination, Color color) => Calls.Add(("fill", destination, color, null, default));
+    public void PushClip(Rect rect) => Calls.Add(("clip", rect, Color.Clear, null, default));
+    public void PopClip() => Calls.Add(("unclip", default, Color.Clear, null, default));
 }
