@@ -91,7 +91,8 @@ public static class UiLabelsBenchmark
         Report.Line("ui-labels", ("labels", 40), ("frames", frames), ("first_frame_ms", firstMs),
             ("static_frame_us", staticUs), ("static_rasterizations_per_frame", (double)staticRaster / frames),
             ("static_alloc_bytes_per_frame", staticAlloc), ("step_us", step.Elapsed.TotalMicroseconds / frames),
-            ("draw_us", draw.Elapsed.TotalMicroseconds / frames));
+            ("draw_us", draw.Elapsed.TotalMicroseconds / frames),
+            ("peak_rss_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)));
         Report.Line("ui-labels-one-changing", ("labels", 40), ("frames", frames), ("frame_us", changedUs),
             ("rasterizations_per_frame", (double)changedRaster / frames), ("other_labels_rebuilt", othersRebuilt));
     }
