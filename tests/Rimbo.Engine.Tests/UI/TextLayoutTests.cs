@@ -103,6 +103,22 @@ public class TextLayoutTests
         Assert.Equal(text.IndexOf('・'), cut.LaidOutIndexOf('・'));
     }
 
+    [Fact]
+    public void Nested_tags_set_size_colour_with_alpha_and_bold_and_close_in_order()
+    {
+        var f = new UiFixture(1080, 1920);
+        var t = Label(f, "<size=80><color=#FF000080>a<b>b</b></color>c</size>d");
+        t.Color = new Rendering.Color(0, 0, 1);
+        var g = t.Layout.Glyphs;
+        Assert.Equal(4, g.Length);
+        Assert.Equal(new[] { 80f, 80f, 80f, 60f }, g.Select(x => x.SizePx));
+        Assert.Equal(Rendering.Color.FromBytes(255, 0, 0, 128), g[0].Color);
+        Assert.Equal(g[0].Color, g[1].Color);
+        Assert.Equal(new Rendering.Color(0, 0, 1), g[2].Color);      // the label's own colour again
+        Assert.True(g[1].Face.Typeface.FontStyle.Weight >= 600 || g[1].Face.FakeBold);
+        Assert.False(g[0].Face.Typeface.FontStyle.Weight >= 600 || g[0].Face.FakeBold);
+    }
+
     [Theory]
     [InlineData("<size=abc>x</size>", 0)]    // bad value: shown as text
     [InlineData("</b>x", 0)]                  // closes nothing: shown as text
