@@ -10,5 +10,6 @@ public static class BenchmarkRegistry
         ["check-grow-up"] = SaveStoreBenchmark.RunCheckGrowUp,
         ["ui-labels"] = UiLabelsBenchmark.Run,
         [SteeringBench.Name] = SteeringBench.Run,
+        [RenderBenchmark.Name] = RenderBenchmark.Run,
     };
 }

@@ -15,11 +15,15 @@ public sealed record AppOptions
     public int? Frames { get; init; }
     /// <summary>A PNG of the window's last frame is written here (with --frames: the frame before exit).</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Frame rate cap of the window (0: uncapped); 30 by default.</summary>
+    public int Fps { get; init; } = 30;
+    /// <summary>Frame statistics for benchmarks are written here when the window closes.</summary>
+    public string? FrameStatsPath { get; init; }
     public bool Help { get; init; }
     public string? Error { get; init; }
 
     public const string Usage =
-        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME] [--size WxH]] [--frames N] [--screenshot FILE]";
+        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME] [--size WxH]] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE]";
 
     public static AppOptions Parse(string[] args)
     {
@@ -49,6 +53,14 @@ public sealed record AppOptions
                     var shot = Next();
                     if (string.IsNullOrEmpty(shot)) return o with { Error = "--screenshot takes a file name" };
                     o = o with { ScreenshotPath = shot }; break;
+                case "--fps":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps < 0)
+                        return o with { Error = "--fps takes a whole number (0: uncapped)" };
+                    o = o with { Fps = fps }; break;
+                case "--frame-stats":
+                    var stats = Next();
+                    if (string.IsNullOrEmpty(stats)) return o with { Error = "--frame-stats takes a file name" };
+                    o = o with { FrameStatsPath = stats }; break;
                 case "--scene":
                     var name = Next();
                     if (string.IsNullOrEmpty(name)) return o with { Error = "--scene takes a name" };

@@ -17,7 +17,10 @@ internal static class WindowRun
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new WindowOptions { Width = options.Width ?? 540, Height = options.Height ?? 960 });
+            host = new RaylibHost(new WindowOptions
+            {
+                Width = options.Width ?? 540, Height = options.Height ?? 960, TargetFps = options.Fps, StatsPath = options.FrameStatsPath,
+            });
         }
         catch (InvalidOperationException ex)
         {

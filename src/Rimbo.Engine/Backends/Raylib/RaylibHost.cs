@@ -21,6 +21,8 @@ public sealed record WindowOptions
     public bool Capture { get; init; }
     /// <summary>Opens the audio device (captures and tests leave it silent).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>Writes frame statistics (benchmarks) to this file when the run ends.</summary>
+    public string? StatsPath { get; init; }
 }
 
 /// <summary>
@@ -43,6 +45,7 @@ public sealed class RaylibHost : Host
     private bool _focused, _minimized, _paused;
     private RaylibAudioDevice? _audio;
     private OrientationLock _lock = OrientationLock.Auto;
+    private readonly FrameStats? _stats;
 
     public RaylibHost(WindowOptions options) : base(options.Capture ? new ManualTimeSource() : new StopwatchTimeSource())
     {
@@ -55,7 +58,7 @@ public sealed class RaylibHost : Host
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         RL.SetExitKey(RC.KeyboardKey.Null);
         RL.SetWindowMinSize(200, 200);
-        RL.SetTargetFPS(options.Capture ? 0 : options.TargetFps);
+        RL.SetTargetFPS(options.Capture ? 0 : Math.Max(0, options.TargetFps));
         SetIcon();
         _gpu = new GpuResources();
         _renderer = new SceneRenderer(_gpu);
@@ -68,6 +71,7 @@ public sealed class RaylibHost : Host
         if (!options.Capture) Shell.Clipboard = new RaylibClipboard();
         if (options.Audio) { _audio = RaylibAudioDevice.TryOpen(); if (_audio is not null) Services.Audio = _audio; }
         _lastTime = Time.Seconds;
+        if (options.StatsPath is not null) _stats = new FrameStats(options.StatsPath);
     }
 
     public ManualTimeSource? Manual => Time as ManualTimeSource;
@@ -101,6 +105,7 @@ public sealed class RaylibHost : Host
         }
         Graphics.Readbacks.Deliver();
         scene.Quit();
+        _stats?.Write();
     }
 
     /// <summary>One frame of the attached scene, drawn into <paramref name="target"/> (null: the window).</summary>
@@ -128,6 +133,7 @@ public sealed class RaylibHost : Host
         Graphics.Readbacks.Serve(ReadTarget, ReadScreen);
         _audio?.Update();
         RL.EndDrawing();
+        _stats?.Presented();
     }
 
     private void Draw()

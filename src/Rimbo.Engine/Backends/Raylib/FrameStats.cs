@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Rimbo.Engine.Backends.Raylib;
+
+/// <summary>
+/// Measures a window run for benchmarks: time from process start to the first presented frame,
+/// frame intervals after a warm-up, managed bytes allocated per frame on the main thread, and
+/// peak resident memory. Written as "key=value" lines when the run ends.
+/// </summary>
+internal sealed class FrameStats
+{
+    private readonly string _path;
+    private readonly int _warmup;
+    private readonly List<double> _intervals = new(4096);
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _last = -1, _firstFrameMs = -1;
+    private int _frames;
+    private long _allocStart;
+    private double _steadyStart;
+
+    public FrameStats(string path, int warmupFrames = 30)
+    {
+        _path = path;
+        _warmup = warmupFrames;
+    }
+
+    /// <summary>Called right after a frame is presented.</summary>
+    public void Presented()
+    {
+        double now = _clock.Elapsed.TotalMilliseconds;
+        _frames++;
+        if (_firstFrameMs < 0)
+            _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (_frames == _warmup)
+        {
+            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _steadyStart = now;
+        }
+        else if (_frames > _warmup && _intervals.Count < _intervals.Capacity) _intervals.Add(now - _last);
+        _last = now;
+    }
+
+    public void Write()
+    {
+        int steady = Math.Max(0, _frames - _warmup);
+        long alloc = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - _allocStart : 0;
+        var sorted = _intervals.ToArray();
+        Array.Sort(sorted);
+        double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        double seconds = (_last - _steadyStart) / 1000.0;
+        var sb = new StringBuilder();
+        void Put(string k, double v) => sb.Append(k).Append('=').Append(v.ToString("0.###", CultureInfo.InvariantCulture)).Append('\n');
+        Put("frames", _frames);
+        Put("first_frame_ms", _firstFrameMs);
+        Put("fps", seconds > 0 ? steady / seconds : 0);
+        Put("interval_p50_ms", P(0.5));
+        Put("interval_p99_ms", P(0.99));
+        Put("interval_max_ms", sorted.Length > 0 ? sorted[^1] : 0);
+        Put("alloc_bytes_per_frame", steady > 0 ? alloc / (double)steady : 0);
+        Put("peak_rss_kb", PeakRssKb());
+        File.WriteAllText(_path, sb.ToString());
+    }
+
+    internal static long PeakRssKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        return -1;
+    }
+}
