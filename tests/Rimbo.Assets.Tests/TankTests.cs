@@ -76,19 +76,21 @@ public sealed class TankTests
     [InlineData(2, "Crystal")]
     [InlineData(3, "Rounded Stones")]
     [InlineData(4, "Gems")]
-    public void Each_decoration_is_a_tree_of_drawn_parts_within_the_visible_floor(int id, string name)
+    public void Each_decoration_is_drawn_parts_on_the_visible_floor_below_the_swimming_space(int id, string name)
     {
         using var cache = new TempCache();
         var d = DecorationFactory.CreateTemplate(id)!;
         Assert.Equal(name, d.Name);
         var parts = d.GetComponentsInChildren<MeshRenderer>();
+        // Standing on the portrait floor, nothing reaches up into the swimming space.
+        float top = TankFactory.LevelBoundCentre.Y - TankFactory.LevelBoundSize.Y / 2 - TankFactory.FloorPosition.Y;
         Assert.NotEmpty(parts);
         foreach (var r in parts)
             foreach (var v in r.Mesh!.Vertices)
             {
                 var p = r.Node.TransformPoint(v);
                 Assert.InRange(p.X, -11f, 11f);
-                Assert.InRange(p.Y, -1f, 8f);
+                Assert.InRange(p.Y, -1f, top);
             }
     }
 

@@ -131,7 +131,7 @@ public static class DecorationFactory
 
     private static Node Crystal()
     {
-        var root = new Node("Crystal") { LocalPosition = new Vector3(6.5f, 0, 1) };
+        var root = new Node("Crystal") { LocalPosition = new Vector3(6f, 0, 1), LocalScale = new Vector3(1.5f) };
         var rng = new DetRandom("deco", 2);
         var body = Lit("crystal", new Color(0.72f, 0.55f, 0.95f), 0.96f, metallic: 0.35f, rim: new Color(0.85f, 0.8f, 1f, 0.6f));
         var pale = Lit("crystal pale", new Color(0.85f, 0.92f, 1f), 0.97f, metallic: 0.3f, rim: new Color(0.9f, 0.95f, 1f, 0.6f));
@@ -194,7 +194,7 @@ public static class DecorationFactory
 
     private static Node Stones()
     {
-        var root = new Node("Rounded Stones") { LocalPosition = new Vector3(-4f, 0, 0) };
+        var root = new Node("Rounded Stones") { LocalPosition = new Vector3(-3f, 0, 0), LocalScale = new Vector3(1.5f) };
         var rng = new DetRandom("deco", 3);
         var tints = new[] { new Color(1f, 0.97f, 0.92f), new Color(0.75f, 0.72f, 0.7f), new Color(0.55f, 0.52f, 0.5f), new Color(0.9f, 0.82f, 0.7f) };
         var mats = tints.Select((t, i) => Lit("stone " + i, t, 0.55f, StoneTexture.Value)).ToArray();
@@ -243,7 +243,7 @@ public static class DecorationFactory
 
     private static Node Gems()
     {
-        var root = new Node("Gems") { LocalPosition = new Vector3(3f, 0, -1f) };
+        var root = new Node("Gems") { LocalPosition = new Vector3(3f, 0, -1f), LocalScale = new Vector3(1.8f) };
         var rng = new DetRandom("deco", 4);
         var colours = new[]
         {

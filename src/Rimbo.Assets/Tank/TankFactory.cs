@@ -34,7 +34,9 @@ public static class TankFactory
         m.SetTexture(Shaders.BumpMap, new Texture(512, 512, () => AssetCache.GetImage("tank", "sand-normal", SandPainter.Normal), "sand normal"));
         m.SetTextureScale(Shaders.MainTex, new Vector2(7, 5));
         m.SetTextureScale(Shaders.BumpMap, new Vector2(7, 5));
-        m.SetFloat(Shaders.Glossiness, 0.25f);
+        m.SetFloat(Shaders.Glossiness, 0.2f);
+        // Seen through water: darker and a little green-blue.
+        m.SetColor(Shaders.Color, new Color(0.6f, 0.62f, 0.6f));
         m.SetColor(Shaders.SpecColor, new Color(0.15f, 0.15f, 0.15f));
         return m;
     });
@@ -91,7 +93,7 @@ public static class TankFactory
         var b = new MeshBuilder();
         var noise = new Noise(4242);
         const int nx = 48, nz = 28;
-        const float x0 = -50, x1 = 50, z0 = -30, z1 = 42;
+        const float x0 = -60, x1 = 60, z0 = -48, z1 = 42;
         var idx = new int[nx + 1, nz + 1];
         for (int i = 0; i <= nx; i++)
             for (int j = 0; j <= nz; j++)

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Rimbo.Assets.Procedural;
+using Rimbo.Engine.Rendering;
+
+namespace Rimbo.Assets.Effects;
+
+/// <summary>
+/// The water wobble: a tileable normal map of soft swells and the full-screen shader that shifts
+/// the picture by it. The shader reads "_Scale" (strength), "_Speed" (the scroll phase, 0 to 1;
+/// the layers move by whole tiles over one cycle, so phase 1 looks exactly like phase 0) and
+/// "_NormalTexture". "_ClipToView" is accepted and not needed: the shift is in screen space.
+/// </summary>
+public static class WaterDistortion
+{
+    public const string ShaderName = "Hidden/Custom/PostTestShader";
+    public const int Size = 256;
+
+    public const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _NormalTexture;
+        uniform float _Scale;
+        uniform float _Speed;
+        uniform vec4 _ScreenParams;
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            float aspect = _ScreenParams.x / max(_ScreenParams.y, 1.0);
+            vec2 p = vec2(uv.x * aspect, uv.y) * 1.3;
+            // Two layers drifting apart; each moves by whole tiles over one phase cycle.
+            vec2 n1 = texture(_NormalTexture, p + vec2(_Speed, _Speed * 2.0)).xy * 2.0 - 1.0;
+            vec2 n2 = texture(_NormalTexture, p * 0.6 + vec2(-_Speed * 2.0, _Speed)).xy * 2.0 - 1.0;
+            vec2 offset = (n1 * 0.6 + n2 * 0.4) * _Scale * 0.0055;
+            // Less shift at the screen's edges, so no border is pulled in.
+            vec2 edge = smoothstep(vec2(0.0), vec2(0.04), uv) * smoothstep(vec2(0.0), vec2(0.04), 1.0 - uv);
+            finalColor = vec4(texture(_MainTex, uv + offset * edge.x * edge.y).rgb, 1.0);
+        }
+        """;
+
+    private static readonly Lazy<Texture> Map = new(() =>
+        new Texture(Size, Size, () => AssetCache.GetImage("effects", "water-distortion", () => PaintNormalMap()), "water distortion") { Wrap = TextureWrap.Repeat });
+
+    /// <summary>The distortion normal map (tileable, repeat wrap).</summary>
+    public static Texture NormalMap => Map.Value;
+
+    /// <summary>The effect for the post-processing stack, set up with the resting strength.</summary>
+    public static CustomEffect CreateEffect(float scale = 1f, float phase = 0f)
+    {
+        var e = new CustomEffect(ShaderName, FragmentSource) { Order = -100 };
+        e.Floats["_Scale"] = scale;
+        e.Floats["_Speed"] = phase;
+        e.Textures["_NormalTexture"] = NormalMap;
+        return e;
+    }
+
+    /// <summary>Soft swells from periodic noise, so the map repeats without a seam.</summary>
+    public static Image PaintNormalMap(int size = Size)
+    {
+        var n = new Noise(2601);
+        const int period = 4;
+        var h = new float[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                h[y * size + x] = n.Fbm(x * period / (float)size, y * period / (float)size, 3, period);
+        var img = new Image(size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = h[y * size + (x + 1) % size] - h[y * size + (x + size - 1) % size];
+                float dy = h[((y + size - 1) % size) * size + x] - h[((y + 1) % size) * size + x];
+                var v = Vector3.Normalize(new Vector3(-dx * 10f, -dy * 10f, 1f));
+                img.SetPixel(x, y, new Color(v.X * 0.5f + 0.5f, v.Y * 0.5f + 0.5f, v.Z * 0.5f + 0.5f));
+            }
+        return img;
+    }
+}
