@@ -20,18 +20,20 @@ public static class FishWiring
     public const float BodyMass = 2f;
     public const float BodyDrag = 0.5f;
 
-    // Body capsule along the fish's length (z). Not a trigger: bodies do not report each other,
-    // which keeps contacts to the volumes that mean something.
-    public const float BodyRadius = 0.45f, BodyHeight = 2.6f;
+    // Body capsule along the fish's length (z), the rig's own body: 3.1 units long. Not a
+    // trigger: bodies do not report each other, which keeps contacts to the volumes that mean something.
+    public static readonly Vector3 BodyCenter = FishFactory.BodyCollider.Center;
+    public static readonly float BodyRadius = FishFactory.BodyCollider.Radius, BodyHeight = FishFactory.BodyCollider.Height;
 
     // Awareness: a sphere of radius 3.5 (a little over a body length) around the fish; the body
     // or separation volume of another fish inside it makes that fish a neighbour. Awareness
     // spheres do not touch each other (see AquariumLayers).
     public const float AwarenessRadius = 3.5f;
 
-    // Separation: a capsule a little larger than the body; two of them touch at about 1.8 units
-    // side by side or 4.6 units nose to tail.
-    public const float SeparationRadius = 0.9f, SeparationHeight = 4.6f;
+    // Separation: a capsule around body and tail fin; two of them touch at 2.2 units side by
+    // side or about 5.5 units nose to tail.
+    public static readonly Vector3 SeparationCenter = FishFactory.SeparationCapsule.Center;
+    public static readonly float SeparationRadius = FishFactory.SeparationCapsule.Radius, SeparationHeight = FishFactory.SeparationCapsule.Height;
 
     public const string AwarenessName = "AwarenessBound";
 
@@ -47,14 +49,18 @@ public static class FishWiring
 
         var cc = fish.GetComponent<CapsuleCollider>() ?? fish.AddComponent<CapsuleCollider>();
         cc.IsTrigger = false;
-        cc.Center = Vector3.Zero;
+        cc.Center = BodyCenter;
         cc.Radius = BodyRadius;
         cc.Height = BodyHeight;
         cc.Direction = 2;
 
         var boid = fish.GetComponent<Boid>() ?? fish.AddComponent<Boid>();
         boid._rigidbody = body;
-        if (fish.GetComponent<FishType>() is null) fish.AddComponent<FishType>();
+        var type = fish.GetComponent<FishType>() ?? fish.AddComponent<FishType>();
+        type.bodySkins ??= fish.Find(FishFactory.BodyNode)?.GetComponent<SkinnedMeshRenderer>();
+        type.finSkins ??= fish.Find(FishFactory.FinsNode)?.GetComponent<SkinnedMeshRenderer>();
+        if (type.finSkins is not null && type.finSkins.Node.GetComponent<FixClothBounds>() is null)
+            type.finSkins.Node.AddComponent(new FixClothBounds { boundsExtentFactor = FishFactory.RecommendedBoundsExtentFactor });
         boid.mouth = fish.GetComponent<Mouth>() ?? fish.AddComponent<Mouth>();
 
         var aware = fish.Find(AwarenessName) ?? Child(fish, AwarenessName);
@@ -71,6 +77,7 @@ public static class FishWiring
         sep.Layer = AquariumLayers.Separation;
         var capsule = sep.GetComponent<CapsuleCollider>() ?? sep.AddComponent<CapsuleCollider>();
         capsule.IsTrigger = true;
+        capsule.Center = SeparationCenter;
         capsule.Radius = SeparationRadius;
         capsule.Height = SeparationHeight;
         capsule.Direction = 2;
@@ -89,12 +96,15 @@ public static class FishWiring
                 break;
             }
         }
-        var fins = fish.GetComponentsInChildren<FinWave>(true);
-        boid.tailAnim ??= fins.FirstOrDefault(f => f.Node.Name.Contains("tail", StringComparison.OrdinalIgnoreCase));
-        boid.finR ??= fins.FirstOrDefault(f => f.Node.Name.Contains("R", StringComparison.Ordinal) && f != boid.tailAnim);
-        boid.finL ??= fins.FirstOrDefault(f => f.Node.Name.Contains("L", StringComparison.Ordinal) && f != boid.tailAnim && f != boid.finR);
+        // The tail wave runs along the spine; each pectoral fin has its own.
+        boid.tailAnim ??= fish.FindDeep(FishRig.Spine1)?.GetComponent<FinWave>();
+        boid.finR ??= fish.FindDeep(FishRig.FinRight)?.GetComponent<FinWave>();
+        boid.finL ??= fish.FindDeep(FishRig.FinLeft)?.GetComponent<FinWave>();
         return fish;
     }
+
+    /// <summary>The game's fish: the generated rig of fin type <paramref name="finType"/> with its life wired on.</summary>
+    public static Template GameTemplate(int finType = 1) => new(Wire(FishFactory.CreateTemplate(finType)));
 
     private static Node Child(Node parent, string name)
     {

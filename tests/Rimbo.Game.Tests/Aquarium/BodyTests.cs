@@ -90,4 +90,24 @@ public class BodyTests
         gill.SetFlare(true);
         Assert.True(gill.flaring);
     }
+
+    [Fact]
+    public void The_generated_fish_swims_with_its_own_tail_fins_gill_and_mouth()
+    {
+        using var fx = new AquariumFixture();
+        var template = Rimbo.Game.SceneSetup.FishWiring.GameTemplate(2);
+        var fish = template.Instantiate(fx.Tank.Node).GetComponent<Boid>()!;
+        fx.Steps(30);
+        Assert.NotNull(fish.tailAnim);
+        Assert.NotNull(fish.finL);
+        Assert.NotNull(fish.finR);
+        Assert.NotSame(fish.finL, fish.finR);
+        Assert.NotNull(fish.gill);
+        Assert.NotNull(fish.mouth!.mouthBone);
+        var type = fish.GetComponent<FishType>()!;
+        Assert.NotNull(type.bodySkins);
+        Assert.NotNull(type.finSkins);
+        Assert.NotNull(type.sbcc);
+        Assert.Equal(fish.speed > 2f ? fish.speed * 0.04f : 0f, fish.tailAnim!.WavingRange, 4);
+    }
 }
