@@ -1,0 +1,28 @@
+using Rimbo.Engine.Rendering;
+
+namespace Rimbo.Game.Aquarium;
+
+/// <summary>
+/// The water effect's settings, an effect of the post-processing stack that runs before the
+/// built-in ones: the strength of the distortion, its scroll phase and the normal map.
+/// </summary>
+public sealed class PostTest : CustomEffect
+{
+    public const string MenuName = "Custom/PostTest";
+
+    public PostTest() : base(MenuName, PostTestShader.Source) { }
+
+    /// <summary>The effect's own switch (the stack draws it only when also supported).</summary>
+    public bool enabled = true;
+
+    /// <summary>Strength of the distortion ("_Scale").</summary>
+    public float scale = 1f;
+
+    /// <summary>Scroll phase 0 to 1 ("_Speed").</summary>
+    public float speed = 5f;
+
+    /// <summary>The distortion normal map ("_NormalTexture").</summary>
+    public Texture? normalTexture;
+
+    public bool IsEnabledAndSupported => enabled && normalTexture is not null;
+}

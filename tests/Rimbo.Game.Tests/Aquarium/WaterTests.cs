@@ -1,0 +1,81 @@
+using System.Numerics;
+using Rimbo.Engine.Rendering;
+using Rimbo.Game.Aquarium;
+using Xunit;
+
+namespace Rimbo.Game.Tests.Aquarium;
+
+[Collection("statics")]
+public class WaterTests
+{
+    private static DistortionControl Water(AquariumFixture fx, bool withMap = true)
+    {
+        var d = fx.Scene.CreateNode("Water").AddComponent(new DistortionControl
+        {
+            normalTex = withMap ? new Texture(new Image(4, 4), "normals") : null,
+        });
+        fx.Host.Step(0.1f);
+        return d;
+    }
+
+    [Fact]
+    public void Without_a_touch_the_phase_grows_by_0_1_per_second_and_wraps_after_10_s()
+    {
+        using var fx = new AquariumFixture();
+        var d = Water(fx);
+        float start = d.moveValue;
+        float previous = start;
+        bool wrapped = false;
+        for (int i = 0; i < 110; i++)
+        {
+            fx.Host.Step(0.1f);
+            Assert.InRange(d.moveValue, 0f, 1f);
+            if (d.moveValue < previous)
+            {
+                wrapped = true;
+                Assert.InRange(i, 98, 100);
+            }
+            previous = d.moveValue;
+        }
+        Assert.True(wrapped);
+        Assert.Equal(d.moveValue, d.settings!.speed);
+        Assert.Equal(1f, d.settings.scale);
+    }
+
+    [Fact]
+    public void A_second_touch_restarts_the_stir_from_where_it_is_and_still_peaks_at_1_75_and_0_8()
+    {
+        using var fx = new AquariumFixture();
+        var d = Water(fx);
+        fx.Host.Pointer(new Vector2(10f, 10f), true);
+        fx.Host.Step(0.05f);
+        fx.Host.Pointer(new Vector2(10f, 10f), false);
+        fx.Host.Step(0.0f);
+        fx.Host.Pointer(new Vector2(10f, 10f), true);
+        fx.Host.Step(0.0f);
+        float peakScale = 0f, peakSpeed = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            fx.Host.Step(0.05f);
+            peakScale = MathF.Max(peakScale, d.scaleVal);
+            peakSpeed = MathF.Max(peakSpeed, d.speedVal);
+        }
+        Assert.Equal(1.75f, peakScale, 3);
+        Assert.Equal(0.8f, peakSpeed, 3);
+        fx.Host.StepSeconds(1f);
+        Assert.Equal(0.3f, d.scaleVal, 3);
+        Assert.Equal(0.1f, d.speedVal, 3);
+    }
+
+    [Fact]
+    public void Without_a_normal_map_the_effect_is_not_drawn()
+    {
+        using var fx = new AquariumFixture();
+        var d = Water(fx, withMap: false);
+        Assert.False(d.settings!.IsEnabledAndSupported);
+        Assert.False(d.settings.Enabled);
+        var withMap = Water(fx);
+        Assert.True(withMap.settings!.Enabled);
+        Assert.Equal(1f, withMap.settings.Floats["_Scale"]);
+    }
+}
