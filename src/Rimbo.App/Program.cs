@@ -29,5 +29,6 @@ public static class Program
         Rimbo.Engine.Rendering.TestScene.RegisterCaptureViews();
         Rimbo.Engine.UI.Gallery.UiGallery.Register();
         Rimbo.Assets.Capture.AssetCaptureViews.Register();
+        Rimbo.Game.SceneSetup.AquariumView.RegisterCaptureView();
     }
 }

@@ -39,8 +39,11 @@ internal static class WindowRun
                 case "test-scene":
                     TestScene.Build(scene);
                     break;
+                case AquariumView.Name:
+                    AquariumView.Build(scene, options.Width ?? 540, options.Height ?? 960);
+                    break;
                 default:
-                    Console.Error.WriteLine($"the window shows the game or \"test-scene\", not \"{options.SceneName}\"");
+                    Console.Error.WriteLine($"the window shows the game, \"test-scene\" or \"aquarium\", not \"{options.SceneName}\"");
                     return 2;
             }
             host.Run(options.Frames, options.ScreenshotPath);

@@ -18,8 +18,7 @@ public sealed class FingerTarget : Component
 
     public float sinValue;
     public Vector3 pos;
-    // The sparkle emitter; switched on and off as a component until the particle system lands.
-    public Component? particle;
+    public ParticleEmitter? particle;
     public Node? particleTrans;
     public Node? gem;
     public bool mdFlag;
@@ -29,13 +28,13 @@ public sealed class FingerTarget : Component
 
     protected override void Start()
     {
-        if (particle is not null) particle.Enabled = false;
+        particle?.Stop();
         gem = Node.Find("gem");
     }
 
     public void EnableEmission()
     {
-        if (particle is not null) particle.Enabled = true;
+        particle?.Play();
     }
 
     /// <summary>A screen is open over the aquarium, or the game has not begun.</summary>
@@ -79,7 +78,7 @@ public sealed class FingerTarget : Component
         Node.Position = pos;
 
         if (mdFlag) { if (particleTrans is not null) particleTrans.Position = pos; }
-        else if (particle is not null) particle.Enabled = false;
+        else if (particle is { IsPlaying: true }) particle.Stop();
 
         sinValue += 0.11f;
         float s = 1.7f + 0.15f * MathF.Sin(sinValue);

@@ -8,10 +8,10 @@ namespace Rimbo.Game.SceneSetup;
 /// <summary>The finger target and the food pellet, with their target volumes.</summary>
 public static class AttractorWiring
 {
-    // The finger's box before its pulsing scale of about 1.7: 6.8 x 6.8 x 13.6 units, so it
-    // reaches from 45 units in front of the camera (13 units in front of the tank) to about 6
-    // units in front of the tank, where the fish swim.
-    public static readonly Vector3 FingerVolume = new(4f, 4f, 8f);
+    // The finger's box before its pulsing scale of about 1.7: 8.5 x 8.5 x 51 units. It sits 45
+    // units in front of the camera (13 in front of the tank's centre) and reaches 12 units behind
+    // the centre, so every fish within about 4 units of the pointer on screen notices it.
+    public static readonly Vector3 FingerVolume = new(5f, 5f, 30f);
 
     // A length is never negative: a chasing fish never "eats" the finger.
     public const float FingerZeroDistance = -1f;

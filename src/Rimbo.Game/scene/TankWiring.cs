@@ -12,10 +12,11 @@ namespace Rimbo.Game.SceneSetup;
 /// </summary>
 public static class TankWiring
 {
-    // The swimming bounds that clamp every fish: x within +-10 and y within +-7.5 of the tank,
-    // z at most 15 in front of it. Wider than every boundary box (at most 18 x 12.5 x 30, so
-    // +-9, +-6.25, +-15), so the clamp only catches a fish that the boundary could not turn.
-    public static readonly Vector3 LevelBoundSize = new(10f, 7.5f, 20f);
+    // The swimming bounds that clamp every fish: x within +-9.5 and y within +-6.5 of the tank,
+    // z at most 15 behind its centre (and never nearer the camera than z = -10). Just outside
+    // the boundary boxes of a landscape screen (+-9, +-5, +-15), so the clamp only catches a fish
+    // the boundary could not turn; on a portrait screen the boundary (+-5, +-6) keeps them in view.
+    public static readonly Vector3 LevelBoundSize = new(9.5f, 6.5f, 20f);
 
     /// <summary>Adds what a tank needs to <paramref name="tank"/> (a template root) and returns it.</summary>
     public static Node Wire(Node tank, Template fishTemplate)

@@ -92,10 +92,10 @@ public class SteeringTests
     }
 
     [Theory]
-    [InlineData(30f, 0f, 0f, 10f, 0f, 0f)]
-    [InlineData(-30f, 0f, 0f, -10f, 0f, 0f)]
-    [InlineData(0f, 20f, 0f, 0f, 7.5f, 0f)]
-    [InlineData(0f, -20f, 0f, 0f, -7.5f, 0f)]
+    [InlineData(30f, 0f, 0f, 9.5f, 0f, 0f)]
+    [InlineData(-30f, 0f, 0f, -9.5f, 0f, 0f)]
+    [InlineData(0f, 20f, 0f, 0f, 6.5f, 0f)]
+    [InlineData(0f, -20f, 0f, 0f, -6.5f, 0f)]
     [InlineData(0f, 0f, 40f, 0f, 0f, 15f)]
     [InlineData(0f, 0f, -30f, 0f, 0f, -10f)]
     public void The_clamp_keeps_a_fish_inside_the_shown_tank(float x, float y, float z, float ex, float ey, float ez)
@@ -194,5 +194,47 @@ public class SteeringTests
         DataManager.satiety_rate = 10;
         fx.Steps(1);
         Assert.Equal(30, DataManager.satiety_rate);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(11)]
+    public void Three_fish_left_for_a_minute_glide_and_dart_stay_in_the_tank_and_never_stack(int seed)
+    {
+        using var fx = new AquariumFixture(seed);
+        var fish = new[] { fx.AddFish(new Vector3(-3f, 1f, 0f), 30f), fx.AddFish(new Vector3(2f, -2f, 5f), 200f), fx.AddFish(new Vector3(0f, 3f, -5f), 100f) };
+        float slowest = float.MaxValue, fastest = 0f, turned = 0f;
+        float yaw0 = fish[0].Node.LocalEulerAngles.Y;
+        int pairSteps = 0, overlapping = 0, allTogether = 0, longestTogether = 0;
+        for (int step = 0; step < 3000; step++)
+        {
+            fx.Steps(1);
+            foreach (var f in fish)
+            {
+                var p = f.prevPos;
+                Assert.InRange(p.X, -9.5f, 9.5f);
+                Assert.InRange(p.Y, -6.5f, 6.5f);
+                Assert.InRange(p.Z, -10f, 15f);
+                slowest = MathF.Min(slowest, f.speed);
+                fastest = MathF.Max(fastest, f.speed);
+            }
+            turned = MathF.Max(turned, MathF.Abs(MathUtil.DeltaAngle(yaw0, fish[0].Node.LocalEulerAngles.Y)));
+            int close = 0;
+            for (int a = 0; a < 3; a++)
+                for (int b = a + 1; b < 3; b++)
+                {
+                    pairSteps++;
+                    // Closer than this, two bodies (radius 0.45) overlap.
+                    if (Vector3.Distance(fish[a].prevPos, fish[b].prevPos) < 0.9f) { overlapping++; close++; }
+                }
+            allTogether = close >= 2 ? allTogether + 1 : 0;
+            longestTogether = Math.Max(longestTogether, allTogether);
+        }
+        Assert.True(slowest < 2f, $"never glided slowly ({slowest})");
+        Assert.True(fastest >= 9.9f, $"never darted ({fastest})");
+        Assert.True(turned > 30f, "never turned");
+        // Fish pass through each other's space now and then, but do not pile up.
+        Assert.True(overlapping < pairSteps * 0.03f, $"{overlapping} of {pairSteps} pair-steps overlapping");
+        Assert.True(longestTogether < 50, $"all three on one spot for {longestTogether} steps");
     }
 }
