@@ -22,6 +22,11 @@ internal sealed class RaylibAudioDevice : MixerAudioDevice, IDisposable
 
     public static RaylibAudioDevice? TryOpen()
     {
+        if (!SoundOutputPresent())
+        {
+            Log.Info("no sound card or sound server; sound is off");
+            return null;
+        }
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -36,6 +41,25 @@ internal sealed class RaylibAudioDevice : MixerAudioDevice, IDisposable
         RL.PlayAudioStream(d._stream);
         d._open = true;
         return d;
+    }
+
+    /// <summary>
+    /// Whether there is anything to play to: a sound server socket or a sound card's playback
+    /// device. Asking the audio library without one only fills the terminal with its complaints.
+    /// </summary>
+    private static bool SoundOutputPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*p").Any();
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -46,6 +46,8 @@ public sealed class RaylibHost : Host
     private RaylibAudioDevice? _audio;
     private OrientationLock _lock = OrientationLock.Auto;
     private readonly FrameStats? _stats;
+    private readonly Func<RenderTexture, Image?> _readTarget;
+    private readonly Func<Image?> _readScreen;
 
     public RaylibHost(WindowOptions options) : base(options.Capture ? new ManualTimeSource() : new StopwatchTimeSource())
     {
@@ -71,6 +73,8 @@ public sealed class RaylibHost : Host
         if (!options.Capture) Shell.Clipboard = new RaylibClipboard();
         if (options.Audio) { _audio = RaylibAudioDevice.TryOpen(); if (_audio is not null) Services.Audio = _audio; }
         _lastTime = Time.Seconds;
+        _readTarget = ReadTarget;
+        _readScreen = ReadScreen;
         if (options.StatsPath is not null) _stats = new FrameStats(options.StatsPath);
     }
 
@@ -130,7 +134,7 @@ public sealed class RaylibHost : Host
         _lastTime = now;
         RL.BeginDrawing();
         scene.RunFrame(dt);
-        Graphics.Readbacks.Serve(ReadTarget, ReadScreen);
+        Graphics.Readbacks.Serve(_readTarget, _readScreen);
         _audio?.Update();
         RL.EndDrawing();
         _stats?.Presented();
