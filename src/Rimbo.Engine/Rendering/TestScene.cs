@@ -16,6 +16,16 @@ public static class TestScene
     {
         CaptureViews.Register("test-scene", s => Build(s.CreateScene(), post: true), frames: 20);
         CaptureViews.Register("test-scene-nopost", s => Build(s.CreateScene(), post: false), frames: 20);
+        CaptureViews.Register("test-scene-custom", s =>
+        {
+            var scene = Build(s.CreateScene(), post: true);
+            var volume = scene.FindObjectOfType<PostProcessVolume>()!;
+            var ripple = new CustomEffect("ripple", RippleShader) { NeedsDepthNormals = true };
+            ripple.Textures["_NormalMap"] = new Texture(Scales(64), "ripple normals");
+            ripple.Floats["_Strength"] = 0.012f;
+            volume.Effects.Add(ripple);
+            return scene;
+        }, frames: 20);
         CaptureViews.RegisterScript("test-scene-landscape", s =>
         {
             s.Resize(960, 540);
@@ -130,6 +140,24 @@ public static class TestScene
         }
         return scene;
     }
+
+    /// <summary>A custom full-screen effect: the picture shifted by a scrolling normal map, more with distance.</summary>
+    public const string RippleShader = """
+        in vec2 fragTexCoord;
+        uniform sampler2D _MainTex;
+        uniform sampler2D _NormalMap;
+        uniform sampler2D _CameraDepthNormalsTexture;
+        uniform float _Time;
+        uniform float _Strength;
+        uniform vec4 _ScreenParams;
+        out vec4 finalColor;
+        void main() {
+            vec2 n = texture(_NormalMap, fragTexCoord * vec2(3.0, 5.0) + vec2(0.0, _Time * 0.05)).xy * 2.0 - 1.0;
+            vec2 dn = texture(_CameraDepthNormalsTexture, fragTexCoord).ba;
+            float depth = dn.x + dn.y / 255.0;
+            finalColor = texture(_MainTex, fragTexCoord + n * _Strength * (0.3 + depth * 2.0));
+        }
+        """;
 
     /// <summary>Turns its node steadily.</summary>
     public sealed class Spin : Component

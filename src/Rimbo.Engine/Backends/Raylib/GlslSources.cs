@@ -164,9 +164,13 @@ internal static class GlslSources
             return vec3((uv * 2.0 - 1.0) * uProj.zw * z, z);
         }
         void main() {
-            float d = texture(uDepth, fragTexCoord).r;
+            // One exact depth texel per output pixel: sampling between texels would make the
+            // spacing of neighbouring samples uneven and the derived normals striped.
+            ivec2 size = textureSize(uDepth, 0);
+            ivec2 texel = min(ivec2(gl_FragCoord.xy * 2.0), size - 1);
+            float d = texelFetch(uDepth, texel, 0).r;
             float z = linearDepth(d);
-            vec3 p = viewPos(fragTexCoord, z);
+            vec3 p = viewPos((vec2(texel) + 0.5) / vec2(size), z);
             vec3 n = normalize(cross(dFdy(p), dFdx(p)));
             if (d >= 1.0) n = vec3(0.0, 0.0, -1.0);
             float depth01 = clamp(z / uProj.y, 0.0, 1.0);

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Engine.Rendering;
+
+namespace Rimbo.Smoke;
+
+/// <summary>Draws into a 256 x 256 render target with a real GL context (hidden window) and reads it back.</summary>
+public sealed class OffscreenRenderTests
+{
+    [Fact]
+    public void Render_target_read_back_arrives_a_frame_later_with_plus_x_on_the_right()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 64, Height = 64 });
+        var session = new RaylibCaptureSession(host, Directory.CreateTempSubdirectory("rimbo-rt-").FullName);
+        var scene = session.CreateScene();
+        var target = new RenderTexture(256, 256, "thumbnail");
+        var camNode = scene.CreateNode("cam");
+        camNode.Position = new Vector3(0, 0, -5);
+        scene.CreateNode("rt cam", camNode).AddComponent(new Camera { TargetTexture = target, BackgroundColor = Color.Black, FieldOfView = 40 });
+        // A red panel on the right (+x), a green one above (+y), unlit so their colours are exact.
+        void Panel(string name, Vector3 at, Color c)
+        {
+            var m = Shaders.Create(Shaders.Unlit, name);
+            m.Color = c;
+            scene.CreateNode(name).AddComponent(new MeshRenderer { Mesh = Primitives.Quad(0.8f, 0.8f), Material = m }).Node.Position = at;
+        }
+        Panel("right", new Vector3(1, 0, 0), Color.Red);
+        Panel("up", new Vector3(0, 1, 0), Color.Green);
+
+        Image? got = null;
+        int askedAt = -1, arrivedAt = -1, frame = 0;
+        void Step() { session.RunFrames(1); frame++; }
+        Step();
+        Graphics.RequestReadback(target, img => { got = img; arrivedAt = frame; });
+        askedAt = frame;
+        Step();                        // drawn and served in this frame, delivered at the start of the next
+        Assert.Null(got);
+        Step();
+        Assert.NotNull(got);
+        Assert.Equal(askedAt + 1, arrivedAt);
+        Assert.Equal((256, 256), (got!.Width, got.Height));
+        // Rows of the image run from the top: red right of centre, green above it, black elsewhere.
+        var right = got.GetPixel(128 + 70, 128);
+        var up = got.GetPixel(128, 128 - 70);
+        var left = got.GetPixel(128 - 70, 128);
+        Assert.True(right.R > 0.9f && right.G < 0.1f, $"right of centre is {right}");
+        Assert.True(up.G > 0.9f && up.R < 0.1f, $"above centre is {up}");
+        Assert.True(left.R < 0.1f && left.G < 0.1f, $"left of centre is {left}");
+        session.Dispose();
+        target.Dispose();
+    }
+}
