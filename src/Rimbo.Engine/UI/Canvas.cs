@@ -157,7 +157,8 @@ public sealed class Canvas : Component, IOverlay
 
     public void Draw(IPainter2D painter)
     {
-        if (!IsActiveAndEnabled) return;
+        // The overlay list outlives scenes: a canvas of a scene that is no longer run draws nothing.
+        if (!IsActiveAndEnabled || !ReferenceEquals(Scene, Rimbo.Engine.Scene.Scene.Current)) return;
         UpdateLayout(UIScreen.IsProvided || UIScreen.Source is not null ? UIScreen.Size : new Vector2(painter.Width, painter.Height));
         _ctx.Painter = painter;
         _ctx.Scale = Scale;

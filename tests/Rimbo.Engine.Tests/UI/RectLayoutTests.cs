@@ -84,6 +84,19 @@ public class RectLayoutTests
     }
 
     [Fact]
+    public void A_canvas_of_a_scene_that_is_no_longer_run_draws_nothing()
+    {
+        var old = new UiFixture(1080, 1920);
+        old.Rect("img", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100)).Node.AddComponent<UIImage>();
+        Assert.Single(old.Draw().Calls);
+        var next = old.Host.CreateScene();
+        next.RunFrame(1f / 30f);
+        var painter = new RecordingPainter(1080, 1920);
+        Overlays.DrawAll(painter);
+        Assert.Empty(painter.Calls);
+    }
+
+    [Fact]
     public void Group_alpha_multiplies_down_the_tree()
     {
         var f = new UiFixture(1080, 1920);
