@@ -36,16 +36,24 @@ public static class UiGallery
     public static void Run(ICaptureSession s)
     {
         int w = Math.Min(s.Width, s.Height), h = Math.Max(s.Width, s.Height);
-        s.Resize(w, h);
-        UIScreen.Size = new Vector2(w, h);
-        var scene = s.CreateScene();
-        Build(scene);
-        s.RunFrames(3);
-        s.Save(ViewName + "-portrait");
-        s.Resize(h, w);
-        UIScreen.Size = new Vector2(h, w);
-        s.RunFrames(3);
-        s.Save(ViewName + "-landscape");
+        try
+        {
+            s.Resize(w, h);
+            UIScreen.Size = new Vector2(w, h);
+            var scene = s.CreateScene();
+            Build(scene);
+            s.RunFrames(3);
+            s.Save(ViewName + "-portrait");
+            s.Resize(h, w);
+            UIScreen.Size = new Vector2(h, w);
+            s.RunFrames(3);
+            s.Save(ViewName + "-landscape");
+        }
+        finally
+        {
+            // Views after this one follow their own picture size again.
+            UIScreen.Reset();
+        }
     }
 
     /// <summary>Builds the gallery canvas in <paramref name="scene"/> and returns it.</summary>
