@@ -17,6 +17,10 @@ namespace Rimbo.Engine.Storage;
 /// naming both files) and the store starts empty. Should the move fail, every later save throws
 /// rather than erase the old file. A failed save throws an <see cref="IOException"/> whose
 /// message names the file. One store is used from one thread at a time.
+///
+/// A file replaced or deleted by someone else (a restore from a backup, a clear of all data) is
+/// read again before the next write, so that write changes its one entry on top of what is on
+/// disk instead of bringing back the entries this store read earlier.
 /// </summary>
 public sealed class KeyValueFile
 {
@@ -31,6 +35,10 @@ public sealed class KeyValueFile
     private Utf8JsonWriter? _writer;
     private bool _loaded;
     private string? _blockedReason;
+    private DiskStamp _seenOnDisk;
+
+    /// <summary>What the file on disk looked like when this store last read or wrote it.</summary>
+    private readonly record struct DiskStamp(bool Exists, long Length, long WriteTicks);
 
     public KeyValueFile(string path)
     {
@@ -46,7 +54,16 @@ public sealed class KeyValueFile
     /// <summary>Whether the file holds an entry named <paramref name="key"/>.</summary>
     public bool KeyExists(string key)
     {
-        lock (_gate) { EnsureLoaded(); return _entries.ContainsKey(key); }
+        lock (_gate) { EnsureCurrent(); return _entries.ContainsKey(key); }
+    }
+
+    /// <summary>
+    /// Reads the file again if it was replaced or deleted since this store last read or wrote
+    /// it; true when it did. Entries that must come from the file itself call this first.
+    /// </summary>
+    public bool RefreshIfChanged()
+    {
+        lock (_gate) return EnsureCurrent();
     }
 
     /// <summary>
@@ -100,7 +117,7 @@ public sealed class KeyValueFile
     {
         lock (_gate)
         {
-            EnsureLoaded();
+            EnsureCurrent();
             _entries[key] = ValueCodec.Render(w => ValueCodec.WriteScalar(w, value), _scratch, ref _writer);
             WriteFile();
         }
@@ -111,13 +128,16 @@ public sealed class KeyValueFile
     {
         lock (_gate)
         {
-            EnsureLoaded();
+            EnsureCurrent();
             _entries[key] = ValueCodec.Render(w => ValueCodec.WriteList(w, items, codec), _scratch, ref _writer);
             WriteFile();
         }
     }
 
-    /// <summary>Deletes the file. The entries in memory stay as they are until <see cref="Reload"/>.</summary>
+    /// <summary>
+    /// Deletes the file. Reads keep answering from memory until <see cref="Reload"/>; the next
+    /// write starts a new file holding only what is written from then on.
+    /// </summary>
     public void DeleteFile()
     {
         lock (_gate)
@@ -140,10 +160,34 @@ public sealed class KeyValueFile
 
     // ------------------------------------------------------------------ reading
 
+    private DiskStamp CurrentStamp()
+    {
+        try
+        {
+            var info = new FileInfo(Path);
+            return info.Exists ? new DiskStamp(true, info.Length, info.LastWriteTimeUtc.Ticks) : default;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return default; }
+    }
+
+    /// <summary>Loads the file, or reads it again when it changed on disk behind this store; true when it was read again.</summary>
+    private bool EnsureCurrent()
+    {
+        if (!_loaded) { EnsureLoaded(); return false; }
+        if (CurrentStamp() == _seenOnDisk) return false;
+        Log.Info($"the save file {Path} was replaced or removed outside the game; it is read again before the next change");
+        _entries.Clear();
+        _loaded = false;
+        _blockedReason = null;
+        EnsureLoaded();
+        return true;
+    }
+
     private void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
+        _seenOnDisk = CurrentStamp();
         byte[] bytes;
         try
         {
@@ -189,6 +233,7 @@ public sealed class KeyValueFile
         {
             File.Move(Path, target);
             MovedAsideTo = target;
+            _seenOnDisk = default;
             Log.Error($"the save file {Path} could not be read ({problem}); it was moved to {target} and the game starts from defaults");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -229,6 +274,7 @@ public sealed class KeyValueFile
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, Path, overwrite: true);
+            _seenOnDisk = CurrentStamp();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -307,7 +307,11 @@ public static partial class DataManager
     /// <summary>The app version last started; read from the file on every access.</summary>
     public static string whatsNewVersion
     {
-        get => Store.Load("whatsNewVersion", "");
+        get
+        {
+            Store.RefreshIfChanged();
+            return Store.Load("whatsNewVersion", "");
+        }
         set => Store.Save("whatsNewVersion", value);
     }
 

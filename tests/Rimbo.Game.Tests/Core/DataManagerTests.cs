@@ -215,6 +215,36 @@ public sealed class DataManagerTests
         Assert.Equal("1.2.3", DataManager.whatsNewVersion);
     }
 
+    [Theory]
+    [InlineData(true)]  // replaced, as a restore from a backup does
+    [InlineData(false)] // deleted, as clearing all data does
+    public void A_save_file_replaced_or_deleted_while_running_does_not_get_the_old_entries_back(bool replaced)
+    {
+        using var w = new CoreWorld();
+        DataManager.UserGold = 100;
+        DataManager.BGM = 3;
+        DataManager.AddTank(4, 1);
+        if (replaced)
+        {
+            var elsewhere = new KeyValueFile(Path.Combine(w.Dir, "download", DataManager.SaveFileName));
+            elsewhere.Save("UserGold", 5000);
+            elsewhere.Save("transferCode", "T-123");
+            elsewhere.Save("whatsNewVersion", "2.0");
+            File.Copy(elsewhere.Path, w.SavePath, overwrite: true);
+        }
+        else DataManager.ClearAllData();
+
+        DataManager.custom_fish_id = 9; // a write before the restart the game asks for
+
+        var file = new KeyValueFile(w.SavePath);
+        Assert.Equal(9, file.Load("custom_fish_id", 0));
+        Assert.False(file.KeyExists("BGM"));
+        Assert.False(file.KeyExists("tank_list"));
+        Assert.Equal(replaced ? 5000 : 0, file.Load("UserGold", 0));
+        Assert.Equal(replaced ? "T-123" : "", DataManager.transferCode);
+        Assert.Equal(replaced ? "2.0" : "", DataManager.whatsNewVersion);
+    }
+
     [Fact]
     public void Credentials_stay_out_of_the_save_file_and_the_log()
     {
