@@ -66,8 +66,20 @@ public sealed class TimeServer : Component
 
     private static double RealtimeNow() => Rimbo.Engine.Scene.Scene.Current?.Clock.RealtimeSinceStartupDouble ?? 0;
 
-    /// <summary>Adds one day to the server time (debug panel).</summary>
-    public static void DebugAddOneDayToCurrentDate() => ntpDate = ntpDate.AddDays(1);
+    /// <summary>
+    /// Adds one day to the server time (debug panel). Without a server time yet, the day is added
+    /// to the device clock's date, which then runs on with the real-time counter; adding it to
+    /// the minimum date would move every day rule to the year 1.
+    /// </summary>
+    public static void DebugAddOneDayToCurrentDate()
+    {
+        if (ntpDate == DateTime.MinValue)
+        {
+            ntpDate = DeviceClock.Now;
+            rcvAppDate = RealtimeNow();
+        }
+        ntpDate = ntpDate.AddDays(1);
+    }
 
     /// <summary>Back to "not synchronised" with the servers of the settings (a new scene).</summary>
     internal static void ResetStatics()

@@ -234,6 +234,23 @@ public sealed class TimeServerTests
         Assert.Equal(w.LocalNow.AddHours(-5), DataManager.start_time);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no server time yet: the day is added to the device clock's date
+    public void The_debug_day_moves_the_trusted_date_one_day_on(bool network)
+    {
+        using var server = new LoopbackNtpServer { Answer = network };
+        using var w = WithServers(server.Address);
+        Sync(w);
+        var before = TimeServer.currentDate;
+
+        TimeServer.DebugAddOneDayToCurrentDate();
+
+        Assert.Equal(before.AddDays(1), TimeServer.currentDate);
+        w.Host.Manual.Advance(30);
+        Assert.Equal(before.AddDays(1).AddSeconds(30), TimeServer.currentDate);
+    }
+
     [Fact]
     public void After_a_reply_a_resume_without_network_keeps_the_server_time_running()
     {
