@@ -13,7 +13,19 @@ public sealed class SoundChannel : Component
     private readonly List<IVoice> _oneShots = new();
     private IVoice? _voice;
 
-    public float volume { get; set; } = 1f;
+    private float _volume = 1f;
+
+    /// <summary>The channel's volume; a change applies at once to what the channel is playing.</summary>
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = value;
+            if (_voice is { IsPlaying: true }) _voice.Volume = value;
+            foreach (var v in _oneShots) if (v.IsPlaying) v.Volume = value;
+        }
+    }
     public AudioClip? clip { get; set; }
     public bool loop { get; set; }
     public float time { get; set; }

@@ -71,6 +71,7 @@ public sealed class SoundManagerTests : IDisposable
         var water = Assert.Single(_device.Voices);
         Assert.True(water.Loop);
         Assert.Equal(0.5f, water.Start);
+        Assert.Equal(0.3f, water.Volume); // the second call still sets the channel's volume
         Assert.NotNull(_w.Scene.Find("AudioSource_seWATERexclusive"));
 
         SoundManager.Stop(SoundType.WATER);
