@@ -123,6 +123,7 @@ public sealed class UIEventSystem
             PressedControlThisFrame = true;
             ControlPressed?.Invoke();
         }
+        if (_dragCandidate is not null && _dragCandidate.OnPress(_event)) _pressed = null;
         _pressed?.OnPointerDown(_event);
     }
 

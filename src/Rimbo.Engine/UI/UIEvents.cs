@@ -33,6 +33,11 @@ public interface IUIPointerHandler
 /// <summary>A control that can be dragged (a scroll list); a press that moves far enough becomes its drag.</summary>
 public interface IUIDragHandler
 {
+    /// <summary>
+    /// A press began over this control or one of its children (it may still become a drag).
+    /// Returning true takes the press: the child control under the pointer gets no click from it.
+    /// </summary>
+    bool OnPress(UIPointerEvent e) => false;
     void OnBeginDrag(UIPointerEvent e);
     void OnDrag(UIPointerEvent e);
     void OnEndDrag(UIPointerEvent e);

@@ -155,6 +155,14 @@ public sealed class UIScrollList : UIGraphic, IUIClipper, IUIDragHandler, IUIScr
         ApplyPosition();
     }
 
+    /// <summary>A finger put down on a gliding list stops it, and that press clicks no row.</summary>
+    bool IUIDragHandler.OnPress(UIPointerEvent e)
+    {
+        bool gliding = MathF.Abs(_velocity) > 20f;
+        _velocity = 0;
+        return gliding;
+    }
+
     void IUIDragHandler.OnBeginDrag(UIPointerEvent e)
     {
         if (!Interactable) return;

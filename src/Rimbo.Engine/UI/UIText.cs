@@ -41,7 +41,12 @@ public sealed class UIText : UIGraphic, IUILayoutController
     /// <summary>Pixel values of <see cref="Characters"/> per canvas unit (the canvas scale).</summary>
     public float PixelsPerUnit => CurrentPixelsPerUnit();
 
-    /// <summary>The per-character layout, indexed by position in <see cref="Text"/>.</summary>
+    /// <summary>
+    /// The per-character layout, indexed by position in <see cref="Text"/> (tags included). Values
+    /// are pixels relative to the label's pivot, y up: divided by <see cref="PixelsPerUnit"/> they
+    /// are canvas units that a child anchored at the label's pivot (anchors = <c>Pivot</c>) can take
+    /// as its anchored position. <c>CursorY</c> is the top of the character's line.
+    /// </summary>
     public IReadOnlyList<UICharInfo> Characters => EnsureLayout().Characters;
 
     /// <summary>The number of characters laid out (those cut off by overflow are not).</summary>

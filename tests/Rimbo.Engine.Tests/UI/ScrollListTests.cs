@@ -105,8 +105,24 @@ public class ScrollListTests
             if (i > 1 && seen[i] < list.MaxPosition) Assert.True(seen[i] - seen[i - 1] <= seen[i - 1] - seen[i - 2] + 1e-3f);
         }
 
+        // A finger put down on the gliding list catches it, and that tap clicks nothing.
+        list.ContentPosition = 100;
+        f.Host.Pointer(centre, true);
+        f.Host.Step();
+        f.Host.Pointer(centre + new Vector2(0, 30), true);
+        f.Host.Step();
+        f.Host.Pointer(centre + new Vector2(0, 60), false);
+        f.Host.Step();
+        Assert.True(list.Velocity > 0);
+        f.Host.Pointer(centre, true);
+        f.Host.Step();
+        float caught = list.ContentPosition;
+        f.Host.StepFrames(5);
+        Assert.Equal(caught, list.ContentPosition, 3);
+        f.Host.Pointer(centre, false);
+        f.Host.Step();
+
         list.ContentPosition = 0;
-        list.StopMovement();
         f.Tap(new Vector2(540, 960 + 300 - 50));   // row 0 sits at the top of the viewport
         Assert.Equal(new[] { "row0" }, clicks);
     }
