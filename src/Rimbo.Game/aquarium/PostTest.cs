@@ -1,3 +1,4 @@
+using Rimbo.Assets.Effects;
 using Rimbo.Engine.Rendering;
 
 namespace Rimbo.Game.Aquarium;
@@ -10,7 +11,11 @@ public sealed class PostTest : CustomEffect
 {
     public const string MenuName = "Custom/PostTest";
 
-    public PostTest() : base(MenuName, PostTestShader.Source) { }
+    /// <summary>The shader that draws it.</summary>
+    public const string ShaderName = WaterDistortion.ShaderName;
+
+    // Before every built-in effect of the stack.
+    public PostTest() : base(MenuName, WaterDistortion.FragmentSource) { Order = -100; }
 
     /// <summary>The effect's own switch (the stack draws it only when also supported).</summary>
     public bool enabled = true;

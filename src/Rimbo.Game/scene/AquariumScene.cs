@@ -33,9 +33,9 @@ public static class AquariumScene
         _ => 14.0625f,
     };
 
-    public static AquariumRig Build(Rimbo.Engine.Scene.Scene scene, Template tankTemplate, Template foodTemplate, int width = 540, int height = 960)
+    public static AquariumRig Build(Rimbo.Engine.Scene.Scene scene, Template tankTemplate, Template foodTemplate, int width = 540, int height = 960, bool initTanks = true)
     {
-        ResetStatics();
+        if (initTanks) ResetStatics();
         UIManager.isPortrait = width < height;
         UIManager.foodDisappearY = FoodDisappearY(UIManager.isPortrait, width, height);
 
@@ -57,7 +57,7 @@ public static class AquariumScene
         tm.camTrans = mount;
 
         var finger = AttractorWiring.Finger(scene.CreateNode(FingerTarget.ObjectName));
-        tm.Init();
+        if (initTanks) tm.Init();
         return new AquariumRig(scene, tm, cam, finger.GetComponent<FingerTarget>()!, foodTemplate);
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Rimbo.Assets.Effects;
+using Rimbo.Assets.Tank;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Scene;
@@ -25,10 +27,7 @@ public static class AquariumView
         FishMaterials.Init();
         BGMaterials.Init();
 
-        AddLights(scene);
-        var rig = AquariumScene.Build(scene, TankTemplate(FishWiring.GameTemplate()), FoodTemplate(), width, height);
-        rig.Camera.BackgroundColor = new Color(0.02f, 0.07f, 0.13f);
-        DressFinger(scene, rig.Finger);
+        var rig = BuildParts(scene, width, height, initTanks: true);
 
         var records = DataManager.player_fish_list.Where(f => f.tank_id == DataManager.current_tank_id).ToList();
         if (records.Count == 0)
@@ -36,116 +35,64 @@ public static class AquariumView
         foreach (var fd in records) rig.Tanks.CreateFish(fd);
         rig.Tanks.UpdateClothCollider(DataManager.current_tank_id);
 
-        scene.CreateNode("Water").AddComponent(new DistortionControl { normalTex = WaterNormals.Create(128) });
         scene.CreateNode("TapFeeder").AddComponent(new TapFeeder { Rig = rig });
         return rig;
     }
 
-    private static void AddLights(Rimbo.Engine.Scene.Scene scene)
+    /// <summary>
+    /// The aquarium's parts of the scene, dressed with the generated art: lights, camera, the row
+    /// of tanks (made now, or by the start-up step when <paramref name="initTanks"/> is false),
+    /// the finger target with its gem and sparkle trail, and the water effect.
+    /// </summary>
+    public static AquariumRig BuildParts(Rimbo.Engine.Scene.Scene scene, int width, int height, bool initTanks)
     {
-        var sun = scene.CreateNode("Sun");
-        sun.Rotation = MathUtil.FromEuler(60f, -20f, 0f);
-        sun.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.96f, 0.88f), Intensity = 1.15f });
-        var fill = scene.CreateNode("Fill");
-        fill.Position = new Vector3(-12f, 8f, -30f);
-        fill.AddComponent(new Light { Type = LightType.Point, Color = new Color(0.45f, 0.7f, 1f), Intensity = 0.9f, Range = 70f });
-        scene.CreateNode("Ambient").AddComponent(new Light { Type = LightType.Ambient, Color = new Color(0.22f, 0.33f, 0.42f) });
+        scene.Add(TankFactory.CreateLighting());
+        var rig = AquariumScene.Build(scene, TankTemplate(FishWiring.GameTemplate()), FoodTemplate(), width, height, initTanks);
+        rig.Camera.BackgroundColor = new Color(0.02f, 0.07f, 0.13f);
+        DressFinger(scene, rig.Finger);
+        scene.CreateNode("Water").AddComponent(new DistortionControl { normalTex = WaterDistortion.NormalMap });
+        return rig;
     }
 
-    /// <summary>A tank: background panel far behind the fish, a sand floor, and the game's tank parts.</summary>
+    /// <summary>The generated tank (background panel, sand floor, swimming space) with the game's parts and decorations.</summary>
     public static Template TankTemplate(Template fishTemplate)
     {
-        var root = new Node("Tank");
-        var bg = new Node("bg");
-        bg.SetParent(root);
-        bg.LocalPosition = new Vector3(0f, 0f, 32f);
-        var bgMat = BGMaterials.Find(0) ?? FallbackBackground();
-        bg.AddComponent(new MeshRenderer { Mesh = Primitives.Quad(48f, 48f), Material = bgMat });
-
-        var floor = new Node("floor");
-        floor.SetParent(root);
-        var sand = Shaders.Create(Shaders.Lit, "sand");
-        sand.MainTexture = new Texture(Speckle(128, new Color(0.78f, 0.7f, 0.55f), new Color(0.6f, 0.52f, 0.4f)), "sand");
-        sand.SetFloat(Shaders.Glossiness, 0.05f);
-        floor.AddComponent(new MeshRenderer { Mesh = Primitives.Box(new Vector3(70f, 2f, 30f)), Material = sand });
-
-        new Node("LevelBound").SetParent(root);
-        return new Template(TankWiring.Wire(root, fishTemplate));
+        var root = TankWiring.Wire(TankFactory.CreateTemplate(), fishTemplate);
+        root.GetComponent<Tank>()!.decoTemplates = DecorationFactory.CreateTemplates();
+        return new Template(root);
     }
 
-    /// <summary>A pellet: a small brown ball carrying the food's target volume.</summary>
-    public static Template FoodTemplate()
-    {
-        var food = new Node("food");
-        var mat = Shaders.Create(Shaders.Lit, "pellet");
-        mat.Color = new Color(0.55f, 0.33f, 0.16f);
-        mat.SetFloat(Shaders.Glossiness, 0.3f);
-        food.AddComponent(new MeshRenderer { Mesh = Primitives.Sphere(0.16f, 12, 8), Material = mat });
-        return new Template(AttractorWiring.Food(food));
-    }
+    /// <summary>The generated pellet carrying the food's target volume.</summary>
+    public static Template FoodTemplate() => new(AttractorWiring.Food(EffectFactory.CreatePellet()));
 
     private static void DressFinger(Rimbo.Engine.Scene.Scene scene, FingerTarget finger)
     {
+        // The node "gem" pops up (its scale tweened from 0 to 7.5); the glowing marker inside it
+        // is sized so that the popped gem is about 2 units across, 45 units from the camera.
         var gem = finger.Node.Find("gem")!;
-        var gemMat = Shaders.Create(Shaders.Additive, "gem");
-        gemMat.MainTexture = new Texture(Dot(64), "dot");
-        gemMat.Color = new Color(0.55f, 0.9f, 1f, 0.8f);
-        gem.AddComponent(new MeshRenderer { Mesh = Primitives.Quad(0.12f, 0.12f), Material = gemMat });
         gem.LocalScale = Vector3.Zero;
+        var marker = EffectFactory.CreateGemMarker();
+        marker.LocalScale *= 0.1f;
+        marker.SetParent(gem);
 
         var trail = scene.CreateNode("FingerSparkles");
-        var sparkMat = Shaders.Create(Shaders.Additive, "sparkle");
-        sparkMat.MainTexture = gemMat.MainTexture;
-        sparkMat.Color = new Color(0.7f, 0.95f, 1f, 0.9f);
         var emitter = trail.AddComponent(new ParticleEmitter
         {
-            Material = sparkMat, PlayOnEnable = false, RateOverTime = 24f,
+            Material = SparkleMaterial(), PlayOnEnable = false, RateOverTime = 24f,
             StartLifetime = new FloatRange(0.5f, 1f), StartSpeed = new FloatRange(0.2f, 0.8f),
-            StartSize = new FloatRange(0.12f, 0.3f), Shape = EmitterShape.Sphere,
+            StartSize = new FloatRange(0.15f, 0.35f), Shape = EmitterShape.Sphere,
+            StartColorMin = new Color(0.6f, 0.9f, 1f), StartColorMax = new Color(1f, 1f, 1f),
         });
         emitter.Seed(3);
         finger.particle = emitter;
         finger.particleTrans = trail;
     }
 
-    private static Material FallbackBackground()
+    private static Material SparkleMaterial()
     {
-        var m = Shaders.Create(Shaders.Background, "bg-fallback");
-        const int w = 64, h = 128;
-        var img = new Image(w, h);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float t = y / (float)(h - 1);
-                float glow = MathF.Exp(-MathF.Pow((x - w * 0.5f) / (w * 0.45f), 2f)) * t;
-                img.SetPixel(x, y, new Color(0.02f + 0.05f * t + 0.05f * glow, 0.12f + 0.22f * t + 0.1f * glow, 0.2f + 0.3f * t + 0.12f * glow));
-            }
-        m.MainTexture = new Texture(img, "bg-fallback") { Wrap = TextureWrap.Clamp };
+        var m = Shaders.Create(Shaders.Additive, "finger sparkle");
+        m.MainTexture = EffectTextures.Star;
         return m;
-    }
-
-    private static Image Speckle(int size, Color a, Color b)
-    {
-        var img = new Image(size, size);
-        var rnd = new RandomSource(21);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-                img.SetPixel(x, y, Color.Lerp(a, b, rnd.Value()));
-        return img;
-    }
-
-    private static Image Dot(int size)
-    {
-        var img = new Image(size, size);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                float a = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
-                a *= a;
-                img.SetPixel(x, y, new Color(1f, 1f, 1f, a));
-            }
-        return img;
     }
 
     /// <summary>

@@ -13,9 +13,9 @@ public static class GameSceneBuilder
     /// <summary>The start-up steps in their order; a part that does not exist yet has no action.</summary>
     public static List<Main.InitStep> DefaultInitSteps() => new()
     {
-        new("FishMaterials.Init", null),
-        new("BGMaterials.Init", null),
-        new("TankManager.Init + UIManager.Init", null),
+        new("FishMaterials.Init", Aquarium.FishMaterials.Init),
+        new("BGMaterials.Init", Aquarium.BGMaterials.Init),
+        new("TankManager.Init + UIManager.Init", static () => Aquarium.TankManager.instance?.Init()),
         new("ThumbnailCreator.Init", null),
     };
 
@@ -32,16 +32,22 @@ public static class GameSceneBuilder
         scene.CreateNode("NotificationsManager", services).AddComponent<NotificationsManager>();
         scene.CreateNode("AdControl", services).AddComponent<AdControl>();
         scene.CreateNode("TimeServer").AddComponent<TimeServer>();
+        // The tanks are made by the start-up step above.
+        AquariumView.BuildParts(scene, 540, 960, initTanks: false);
 
         var main = new Main();
         if (device is not null) main.device = device;
         main.initSteps.AddRange(DefaultInitSteps());
-        if (clockWithoutMainScreen && main.initSteps[2].Run is null)
-            main.initSteps[2] = new Main.InitStep(main.initSteps[2].Name, static () =>
+        if (clockWithoutMainScreen)
+        {
+            var tanks = main.initSteps[2].Run;
+            main.initSteps[2] = new Main.InitStep(main.initSteps[2].Name, () =>
             {
+                tanks?.Invoke();
                 Rimbo.Engine.Platform.Log.Info("the main screen is not built yet; synchronising the clock in its place");
                 TimeServer.instance?.SyncDate();
             });
+        }
         scene.CreateNode("Main").AddComponent(main);
         return main;
     }

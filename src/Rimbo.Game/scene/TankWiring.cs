@@ -41,7 +41,7 @@ public static class TankWiring
         var boundary = bnode.GetComponent<Boundary>() ?? bnode.AddComponent<Boundary>();
         boundary.Bound = bbox;
 
-        t.bg ??= tank.GetComponentInChildren<MeshRenderer>(true);
+        t.bg ??= tank.Find("bg")?.GetComponent<MeshRenderer>();
         return tank;
     }
 
