@@ -38,6 +38,26 @@ public static class AssetCache
         return made;
     }
 
+    /// <summary>The cached image at "kind/name.png", or null when it has not been made yet.</summary>
+    public static Image? TryGetImage(string kind, string name)
+    {
+        var path = Path.Combine(Root, kind, name + ".png");
+        try { return File.Exists(path) ? ImageCodec.DecodePng(File.ReadAllBytes(path)) : null; }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>The cached file's bytes at "kind/name.png", or null.</summary>
+    public static byte[]? TryGetPng(string kind, string name)
+    {
+        var path = Path.Combine(Root, kind, name + ".png");
+        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        catch (IOException) { return null; }
+    }
+
+    /// <summary>Stores an image made elsewhere (a rendered picture) at "kind/name.png".</summary>
+    public static void PutImage(string kind, string name, Image image) =>
+        TryWrite(Path.Combine(Root, kind, name + ".png"), ImageCodec.EncodePng(image));
+
     /// <summary>The cached 16-bit PCM at "kind/name.pcm", or <paramref name="make"/>'s samples, written to the cache.</summary>
     public static float[] GetSamples(string kind, string name, Func<float[]> make)
     {

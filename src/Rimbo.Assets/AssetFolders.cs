@@ -12,6 +12,8 @@ internal static class AssetFolders
     {
         folders["bgmaterials"] = new AssetResourceProvider.Folder(() => BackgroundLibrary.Names,
             (name, type) => type.IsAssignableFrom(typeof(Material)) ? BackgroundLibrary.Get(name) : null);
+        folders["thumbnail"] = new AssetResourceProvider.Folder(() => Fish.ThumbnailLibrary.Names, Fish.ThumbnailLibrary.Load);
+        folders["paint"] = new AssetResourceProvider.Folder(() => Fish.PaintTextures.Names, Fish.PaintTextures.Load);
         folders["sound"] = new AssetResourceProvider.Folder(() => SoundLibrary.Names,
             (name, type) => type.IsAssignableFrom(typeof(AudioClip)) ? SoundLibrary.Get(name) : null);
     }

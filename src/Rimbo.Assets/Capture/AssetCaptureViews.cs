@@ -19,6 +19,68 @@ public static class AssetCaptureViews
         CaptureViews.RegisterScript("ornaments", Ornaments, 1600, 800);
         CaptureViews.RegisterScript("effects", EffectsView, 1200, 800);
         CaptureViews.RegisterScript("tank-preview", TankPreview, 540, 960);
+        CaptureViews.RegisterScript("ui-art", UiArtView, 1200, 900);
+        CaptureViews.RegisterScript("thumbnails", Thumbnails, 900, 900);
+    }
+
+    private static readonly string[] ThumbnailPage = { "f1_011", "f1_023", "f2_035", "f2_057", "f3_041", "f3_068", "f4_012", "f4_079", "f1_094" };
+
+    private static void Thumbnails(ICaptureSession s)
+    {
+        var scene = s.CreateScene();
+        CaptureStage.Camera(scene, new Vector3(0, 0, -100), Vector3.Zero, fov: 16f);
+        CaptureStage.Lights(scene);
+        CaptureStage.Backdrop(scene, 22, new Vector3(0, 0, 30), new Vector2(60, 60));
+        var studio = ThumbnailStudio.Install(scene);
+        var textures = ThumbnailPage.Select(id => ThumbnailLibrary.GetTexture(id)!).ToArray();
+        for (int i = 0; i < 90 && (i < 2 || studio.Pending > 0); i++) s.RunFrames(1);
+        for (int i = 0; i < textures.Length; i++)
+        {
+            var n = scene.CreateNode("thumb " + i);
+            n.Position = new Vector3(-9f + (i % 3) * 9f, 9f - (i / 3) * 9f, 0);
+            // A shop button's card behind each picture, so that the transparency shows.
+            var card = scene.CreateNode("card " + i);
+            card.Position = n.Position + new Vector3(0, 0, 0.5f);
+            var cm = Shaders.Create(Shaders.UnlitTransparent, "card");
+            cm.MainTexture = new Texture(Ui.UiArt.Render(Ui.UiArtKind.PopupPanel, 200, 200), "card");
+            card.AddComponent(new MeshRenderer { Mesh = Tank.TankFactory.Quad(8.4f, 8.4f), Material = cm });
+            var m = Shaders.Create(Shaders.UnlitTransparent, ThumbnailPage[i]);
+            m.MainTexture = textures[i];
+            n.AddComponent(new MeshRenderer { Mesh = Tank.TankFactory.Quad(8f, 8f), Material = m });
+        }
+        s.RunFrames(2);
+        s.Save("thumbnails");
+    }
+
+    private static void UiArtView(ICaptureSession s)
+    {
+        var scene = s.CreateScene();
+        CaptureStage.Camera(scene, new Vector3(0, 0, -400), Vector3.Zero, fov: 6.5f);
+        CaptureStage.Backdrop(scene, 1, new Vector3(0, 0, 40), new Vector2(80, 60));
+        // (kind, x, y, width, height) in world units; 1 unit is about 20 pixels of the picture.
+        var items = new (Ui.UiArtKind Kind, float X, float Y, float W, float H)[]
+        {
+            (Ui.UiArtKind.PopupPanel, -14f, 6f, 16f, 12f),
+            (Ui.UiArtKind.ButtonOk, 2.5f, 10.5f, 8f, 2.6f), (Ui.UiArtKind.ButtonCancel, 12f, 10.5f, 8f, 2.6f),
+            (Ui.UiArtKind.ButtonReward, 2.5f, 7.2f, 8f, 2.6f), (Ui.UiArtKind.Coin, 10f, 7.2f, 3f, 3f),
+            (Ui.UiArtKind.StatusPanel, 7f, 3.5f, 17f, 3f),
+            (Ui.UiArtKind.IconCleanUp, -20f, -4f, 4f, 4f), (Ui.UiArtKind.IconShop, -15f, -4f, 4f, 4f),
+            (Ui.UiArtKind.IconClock, -10f, -4f, 4f, 4f), (Ui.UiArtKind.IconOptions, -5f, -4f, 4f, 4f),
+            (Ui.UiArtKind.IconShare, 0f, -4f, 4f, 4f),
+            (Ui.UiArtKind.ArrowLeft, 6f, -4f, 3.5f, 3.5f), (Ui.UiArtKind.ArrowRight, 10.5f, -4f, 3.5f, 3.5f),
+            (Ui.UiArtKind.BatteryFrame, 16f, -3f, 5f, 2.2f), (Ui.UiArtKind.BatteryCharging, 16f, -5.8f, 5f, 2.2f),
+            (Ui.UiArtKind.HandTapButton, -8f, -11.5f, 6f, 6f), (Ui.UiArtKind.HandTapWater, 4f, -11.5f, 6f, 6f),
+        };
+        foreach (var (kind, x, y, w, h) in items)
+        {
+            var n = scene.CreateNode(kind.ToString());
+            n.Position = new Vector3(x, y, 0);
+            var m = Shaders.Create(Shaders.UnlitTransparent, kind.ToString());
+            m.MainTexture = new Texture(Ui.UiArt.Render(kind, (int)(w * 24), (int)(h * 24)), kind.ToString()) { Wrap = TextureWrap.Clamp };
+            n.AddComponent(new MeshRenderer { Mesh = Tank.TankFactory.Quad(w, h), Material = m });
+        }
+        s.RunFrames(2);
+        s.Save("ui-art");
     }
 
     private static void Backgrounds(ICaptureSession s)

@@ -18,7 +18,7 @@ internal static class CaptureStage
         cam.IsMain = true;
         cam.FieldOfView = fov;
         cam.NearClip = 0.5f;
-        cam.FarClip = 300f;
+        cam.FarClip = 1000f;
         cam.BackgroundColor = background ?? new Color(0.03f, 0.1f, 0.18f);
         return cam;
     }

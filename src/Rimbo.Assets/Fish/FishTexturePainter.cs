@@ -116,6 +116,13 @@ public static class FishTexturePainter
 
     private static (Rgb, float) Fin(FishPattern p, FishPalette pal, Noise n1, Noise n2, FishUvLayout.Region region, float along, float @out)
     {
+        // The pectoral rectangle holds the pectorals in its lower half and the ventrals above.
+        bool pectoral = false;
+        if (region == FishUvLayout.Region.Pectoral)
+        {
+            pectoral = @out < 0.5f;
+            @out = pectoral ? @out * 2f : (@out - 0.5f) * 2f;
+        }
         int rays = region switch { FishUvLayout.Region.Caudal => 22, FishUvLayout.Region.Dorsal => 14, FishUvLayout.Region.Anal => 18, _ => 9 };
         float rayWave = 0.5f + 0.5f * MathF.Cos(along * rays * MathF.Tau);
         float ray = MathF.Pow(rayWave, 5f);
@@ -181,6 +188,8 @@ public static class FishTexturePainter
         // A ragged, softly fading edge.
         float edge = 0.93f + 0.05f * fine;
         alpha *= 1f - S(edge - 0.06f, edge, @out);
+        // Pectorals are nearly clear, as on the real fish.
+        if (pectoral) alpha *= 0.45f;
         return (c, Math.Clamp(alpha, 0f, 1f));
     }
 }

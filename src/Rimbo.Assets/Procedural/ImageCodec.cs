@@ -27,7 +27,8 @@ public static class ImageCodec
         try
         {
             var result = codec.GetPixels(info, handle.AddrOfPinnedObject());
-            return result is SKCodecResult.Success or SKCodecResult.IncompleteInput ? img : null;
+            // A cut-off file (a write that ran out of disk) is not an image: callers make it again.
+            return result == SKCodecResult.Success ? img : null;
         }
         finally { handle.Free(); }
     }
