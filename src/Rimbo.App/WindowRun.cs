@@ -40,7 +40,7 @@ internal static class WindowRun
                     TestScene.Build(scene);
                     break;
                 case AquariumView.Name:
-                    AquariumView.Build(scene, options.Width ?? 540, options.Height ?? 960);
+                    AquariumView.BuildForWindow(scene, options.Width ?? 540, options.Height ?? 960);
                     break;
                 default:
                     Console.Error.WriteLine($"the window shows the game, \"test-scene\" or \"aquarium\", not \"{options.SceneName}\"");

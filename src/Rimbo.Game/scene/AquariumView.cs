@@ -40,6 +40,24 @@ public static class AquariumView
     }
 
     /// <summary>
+    /// The window's aquarium view: the player's fish of the shown tank. A save without fish (a new
+    /// player, whose tutorial would also refuse the finger) is left untouched: the view then runs
+    /// on a scratch data folder with the three default fish and the tutorial done.
+    /// </summary>
+    public static AquariumRig BuildForWindow(Rimbo.Engine.Scene.Scene scene, int width, int height)
+    {
+        GameStatics.ResetAll();
+        if (DataManager.player_fish_list.Count == 0)
+        {
+            AppPaths.Override(Directory.CreateTempSubdirectory("rimbo-aquarium-view-").FullName, null);
+            GameStatics.ResetAll();
+            DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+            Log.Info("aquarium view: no fish saved, showing the default fish on a scratch data folder");
+        }
+        return Build(scene, width, height);
+    }
+
+    /// <summary>
     /// The aquarium's parts of the scene, dressed with the generated art: lights, camera, the row
     /// of tanks (made now, or by the start-up step when <paramref name="initTanks"/> is false),
     /// the finger target with its gem and sparkle trail, and the water effect.
