@@ -1,13 +1,18 @@
 using Rimbo.Engine.Scene;
+using Rimbo.Game.Core;
 
 namespace Rimbo.Game.MainScreen;
 
-/// <summary>Only what the tanks call of the options screen; the full class comes with the main screen.</summary>
+/// <summary>The options screen: open and closed, its busy flag, and what the tanks call of it.</summary>
 public class Options : Component
 {
     public static bool isActive;
 
-    static Options() => Rimbo.Game.Core.GameStatics.OnReset(static () => isActive = false);
+    static Options() => GameStatics.OnReset(static () => isActive = false);
+
+    public static void Open(Node? panel) { isActive = true; ScreenPanel.Set(panel, true); }
+
+    public static void Close(Node? panel) { isActive = false; ScreenPanel.Set(panel, false); }
 
     /// <summary>Refreshes the fish list after a tank switch.</summary>
     public virtual void UpdateFishList() { }

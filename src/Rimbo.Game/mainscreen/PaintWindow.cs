@@ -1,11 +1,19 @@
 using Rimbo.Engine.Scene;
+using Rimbo.Game.Core;
 
 namespace Rimbo.Game.MainScreen;
 
-/// <summary>Only the busy flag the aquarium reads; the full class comes with the main screen.</summary>
+/// <summary>The paint screen: open and closed, its busy flag and its back key.</summary>
 public class PaintWindow : Component
 {
     public static bool isActive;
 
-    static PaintWindow() => Rimbo.Game.Core.GameStatics.OnReset(static () => isActive = false);
+    static PaintWindow() => GameStatics.OnReset(static () => isActive = false);
+
+    public static void Open(Node? panel) { isActive = true; ScreenPanel.Set(panel, true); }
+
+    public static void Close(Node? panel) { isActive = false; ScreenPanel.Set(panel, false); }
+
+    /// <summary>The back key while painting: closes the screen.</summary>
+    public virtual void OnBackKey() => UIManager.instance?.OnClickPaintClose();
 }

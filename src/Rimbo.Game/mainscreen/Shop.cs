@@ -1,11 +1,16 @@
 using Rimbo.Engine.Scene;
+using Rimbo.Game.Core;
 
 namespace Rimbo.Game.MainScreen;
 
-/// <summary>Only the busy flag the aquarium reads; the full class comes with the main screen.</summary>
+/// <summary>The shop screen: open and closed, and its busy flag. Its catalogue page is built by the shop's own parts.</summary>
 public class Shop : Component
 {
     public static bool isActive;
 
-    static Shop() => Rimbo.Game.Core.GameStatics.OnReset(static () => isActive = false);
+    static Shop() => GameStatics.OnReset(static () => isActive = false);
+
+    public static void Open(Node? panel) { isActive = true; ScreenPanel.Set(panel, true); }
+
+    public static void Close(Node? panel) { isActive = false; ScreenPanel.Set(panel, false); }
 }

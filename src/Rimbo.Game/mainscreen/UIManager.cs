@@ -1,46 +1,235 @@
+using System.Collections;
 using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Scene;
+using Rimbo.Engine.Tweening;
+using Rimbo.Engine.UI;
+using Rimbo.Game.Aquarium;
+using Rimbo.Game.Core;
+using Rimbo.Game.PlatformServices;
 
 namespace Rimbo.Game.MainScreen;
 
 /// <summary>
-/// The main screen controller, reduced to what the aquarium reads of it: the screen shape,
-/// the height below which falling things vanish, the re-layout event and the few calls the
-/// fish make. The full class comes with the main screen.
+/// The controller of the main screen: screen geometry, the menu bar and status panel, opening and
+/// closing of the other screens, the back key, the screenshot share, the first steps after
+/// start-up, and the once-per-frame loop that carries the care cycle and the clock mode.
+/// Split by concern: geometry, screens, care, clock.
 /// </summary>
-public class UIManager : Component
+public partial class UIManager : Component
 {
-    public static UIManager? instance;
-    public static bool isPortrait = true;
-    public static float canvasScale = 1f;
-    public static float foodDisappearY = -1.3f;
+    private static UIManager? _instance;
+    public static UIManager? instance => _instance;
 
-    /// <summary>Raised after every re-layout of the screen.</summary>
-    public static event Action? OnScreenRotation;
+    /// <summary>Start-up step counter: 0 loaded, 1 after <see cref="Init"/>, 2 the next frame, 3 start-up done.</summary>
+    public static int resolutionChanged;
+    public static float foodDisappearY = -1.3f;
+    private static float _canvasScale = 1f;
+    public static float canvasScale { get => _canvasScale; set => _canvasScale = value; }
+    public static bool isPortrait = true;
+    public static float leftMargin, rightMargin, topMargin, bottomMargin;
+
+    /// <summary>Which care prompt shows: 0 none, 1 cleaning, 2 feeding.</summary>
+    public static int promptStatus;
 
     /// <summary>Real time of the last touch-down (seconds since start).</summary>
     public static float mouseDownTime;
 
-    public static void RaiseScreenRotation() => OnScreenRotation?.Invoke();
+    private static Action? _onScreenRotation;
 
-    static UIManager() => Rimbo.Game.Core.GameStatics.OnReset(ResetStatics);
+    /// <summary>Raised after every re-layout (handlers take no arguments); adding and removing are atomic.</summary>
+    public static event Action? OnScreenRotation
+    {
+        add
+        {
+            Action? seen, next;
+            do { seen = _onScreenRotation; next = (Action?)Delegate.Combine(seen, value); }
+            while (Interlocked.CompareExchange(ref _onScreenRotation, next, seen) != seen);
+        }
+        remove
+        {
+            Action? seen, next;
+            do { seen = _onScreenRotation; next = (Action?)Delegate.Remove(seen, value); }
+            while (Interlocked.CompareExchange(ref _onScreenRotation, next, seen) != seen);
+        }
+    }
+
+    /// <summary>Whether any re-layout handler is registered.</summary>
+    public static bool HasScreenRotationHandlers => _onScreenRotation is not null;
+
+    /// <summary>Raises the re-layout event now.</summary>
+    public static void RaiseScreenRotation() => _onScreenRotation?.Invoke();
+
+    static UIManager() => GameStatics.OnReset(ResetStatics);
 
     /// <summary>Clears the statics; run when a scene is built.</summary>
     public static void ResetStatics()
     {
-        instance = null;
-        isPortrait = true;
-        canvasScale = 1f;
+        _instance = null;
+        resolutionChanged = 0;
         foodDisappearY = -1.3f;
+        _canvasScale = 1f;
+        isPortrait = true;
+        leftMargin = rightMargin = topMargin = bottomMargin = 0;
+        promptStatus = 0;
         mouseDownTime = 0;
-        OnScreenRotation = null;
+        _onScreenRotation = null;
     }
 
-    protected override void Awake() => instance = this;
+    /// <summary>True once the start-up steps have run.</summary>
+    public static bool IsInited() => resolutionChanged > 2;
 
-    public void SetMouseDownTime() => mouseDownTime = (Scene?.Clock.RealtimeSinceStartup ?? 0) - 2f;
+    // ------------------------------------------------------------ scene references
 
-    public virtual void ShowFeedBonus() => Log.Info("ShowFeedBonus");
+    public Main? main;
+    public Node? statusPanel, menuPanel, clockPanel, shopPanel, optionsPanel, paintPanel;
+    public UIRect? statusRT, menuRT;
+    public CanvasGroup? statusCG, menuCG, clockCG;
+    public UIText? netErrorText;
+    public UIRect? netErrorRT;
+    public UIText? promptText;
+    public Node? canvasTF;
+    public Canvas? canvas;
+    public CanvasScaler? cs;
+    public Node? black;
+    public UIImage? blackImg;
+    public Template? fishSelectPopupTemplate;
+    public Camera? mainCamera;
+    public TankManager? tankManager;
 
-    public virtual void WaitAndSpawnCoin(float interval_sec) => Log.Info($"WaitAndSpawnCoin {interval_sec}");
+    public float screenScale = 1f;
+    public int prevWidth;
+    private ValueTween<float>? statusCGTween, menuCGTween, clockCGTween, blackTween;
+
+    /// <summary>The screen's size in pixels (the window, or the headless screen).</summary>
+    public Func<(int Width, int Height)> ScreenSize = static () => (Device.ScreenWidth, Device.ScreenHeight);
+
+    /// <summary>The display's native size in pixels.</summary>
+    public Func<(int Width, int Height)> DisplayNativeSize = static () => (Device.ScreenWidth, Device.ScreenHeight);
+
+    /// <summary>The safe area in pixels (x-min, y-min, width, height).</summary>
+    public Func<Rect> SafeArea = static () => Device.SafeArea;
+
+    /// <summary>Quits the app (the quit question's OK).</summary>
+    public Action Quit = static () => { };
+
+    /// <summary>The app's version stored as the last seen version.</summary>
+    public string appVersion = typeof(UIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+
+    private float Now => Scene?.Clock.RealtimeSinceStartup ?? 0f;
+
+    protected override void Awake()
+    {
+        _instance = this;
+        statusRT ??= statusPanel?.GetComponent<UIRect>();
+        statusCG ??= statusPanel?.GetComponent<CanvasGroup>();
+        menuRT ??= menuPanel?.GetComponent<UIRect>();
+        menuCG ??= menuPanel?.GetComponent<CanvasGroup>();
+        clockCG ??= clockPanel?.GetComponent<CanvasGroup>();
+        netErrorRT ??= netErrorText?.Node.Parent?.GetComponent<UIRect>();
+        black?.SetActive(true);
+        if (blackImg is not null) blackImg.Alpha = 1f;
+
+        GameLinks.ReportGrowth = mm => { if (mm > showGlowSizeFlag) showGlowSizeFlag = mm; };
+        GameLinks.WaitAndSpawnCoin = s => WaitAndSpawnCoin(s);
+        GameLinks.IsUIInited = IsInited;
+        GameLinks.ShowNetworkError = ShowNetworkError;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>
+    /// The main screen's frame, in this order: orientation check, the clock-mode tap (which ends
+    /// the frame when it fires), automatic feeding, the start-up steps, touch handling, the shown
+    /// coin count with a pending growth report, the status values and prompts (or the battery
+    /// gauge in clock mode), the back key.
+    /// </summary>
+    protected override void Update()
+    {
+        if (resolutionChanged == 0) return;
+        CheckOrientation();
+        if (CheckClockModeTap()) return;
+        AutoFeed();
+        CheckResolution();
+        CheckFood();
+        if (!AdControl.rewardShowing && !PopupWindow.isActive && !Shop.isActive && !Options.isActive && !PaintWindow.isActive)
+            UpdateShownCoinsAndGrowth();
+        if (DataManager.isClockMode) UpdateBatteryText();
+        else UpdateStatusAndPrompts();
+        CheckBackButton();
+    }
+
+    /// <summary>The start-up step counter: at 2 it runs the first steps once.</summary>
+    public void CheckResolution()
+    {
+        if (resolutionChanged == 1) { resolutionChanged = 2; return; }
+        if (resolutionChanged != 2) return;
+        TimeServer.instance?.SyncDate();
+        var (w, h) = ScreenSize();
+        isPortrait = w < h;
+        StartRoutine(UpdateView());
+        Restore();
+        StartRoutine(RestoreAllFish());
+        resolutionChanged = 3;
+    }
+
+    /// <summary>The first steps after start-up: the clock mode or the introduction, then the music.</summary>
+    public void Restore()
+    {
+        if (DataManager.tutorial_status != TUTORIL_STATUS.P0_INTRO_MESSAGE)
+        {
+            OnClockModeChanged();
+            if (DataManager.whatsNewVersion != appVersion) DataManager.whatsNewVersion = appVersion;
+        }
+        else
+        {
+            ShowMessage(LanguageHelper.GetText(TextType.Instruction), 0.3f, 800f, _ =>
+            {
+                if (DataManager.player_fish_list.Count == 0) CreateFishSelectPopup();
+            });
+            DataManager.whatsNewVersion = appVersion;
+        }
+        if (DataManager.BGM > 0) SoundManager.Play((SoundType)DataManager.BGM, true, 1f, true);
+        if (DataManager.waterSound) SoundManager.Play(SoundType.WATER, true, 1f, true);
+    }
+
+    /// <summary>The first-fish chooser, under the canvas root, with the last two children of the canvas kept above it.</summary>
+    public Node? CreateFishSelectPopup()
+    {
+        if (fishSelectPopupTemplate is null || canvasTF is null) return null;
+        var node = fishSelectPopupTemplate.Instantiate(canvasTF);
+        node.SiblingIndex = Math.Max(0, canvasTF.ChildCount - 3);
+        return node;
+    }
+
+    public IEnumerator RestoreAllFish()
+    {
+        yield return null;
+        yield return null;
+        ExecuteRestoreAllFish();
+    }
+
+    public void ExecuteRestoreAllFish()
+    {
+        var tm = tankManager ?? TankManager.instance;
+        foreach (var fd in DataManager.player_fish_list) tm?.CreateFish(fd);
+        for (int i = 0; i < DataManager.tank_list.Count; i++) tm?.UpdateClothCollider(i);
+        FishData.CheckSize();
+    }
+
+    public void SetMouseDownTime() => mouseDownTime = Now - 2f;
+
+    private void Click(bool byUser, string? analyticsEvent, bool withOrientation = false)
+    {
+        if (!byUser) return;
+        if (analyticsEvent is not null)
+        {
+            if (withOrientation) AnalyticsManager.instance?.Log(analyticsEvent, "orientation", isPortrait ? "portrait" : "landscape");
+            else AnalyticsManager.instance?.Log(analyticsEvent);
+        }
+        SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
+    }
 }

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Numerics;
+using Rimbo.Engine.Scene;
+using Rimbo.Engine.UI;
+using Rimbo.Game.Core;
+
+namespace Rimbo.Game.MainScreen;
+
+/// <summary>The date and time of clock mode, with a colon that blinks once a second.</summary>
+public class ClockText : Component
+{
+    public UIText? tm;
+    public UIRect? tmRT;
+    public string coron = ":";
+    public string date_str = "";
+
+    /// <summary>The device's local time (the clock of the desk, not the trusted date).</summary>
+    public Func<DateTime> LocalNow = static () => DeviceClock.Now;
+
+    private Action? _handler;
+
+    private static readonly string[] Before =
+    {
+        "<\\si\\ze=60>ddd M-d</\\si\\ze>\nH",
+        "<\\si\\ze=70>ddd M-d</\\si\\ze>\nh",
+        "<\\si\\ze=60>ddd d-M</\\si\\ze>\nH",
+        "<\\si\\ze=70>ddd d-M</\\si\\ze>\nh",
+    };
+
+    private static readonly string[] After = { "mm", "mm<\\si\\ze=70> tt</\\si\\ze>", "mm", "mm<\\si\\ze=70> tt</\\si\\ze>" };
+
+    /// <summary>The clock text for a time in a format (0 to 3; other values give ""), upper case, invariant culture.</summary>
+    public static string Format(DateTime time, int dateFormat)
+    {
+        if (dateFormat < 0 || dateFormat > 3) return "";
+        string sep = time.Second % 2 == 1 ? ":" : " ";
+        return time.ToString(Before[dateFormat] + sep + After[dateFormat], CultureInfo.InvariantCulture).ToUpperInvariant();
+    }
+
+    protected override void Awake()
+    {
+        tm ??= GetComponent<UIText>();
+        tmRT ??= tm?.RectTransform;
+        _handler = OnScreenRotation;
+        UIManager.OnScreenRotation += _handler;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handler is not null) UIManager.OnScreenRotation -= _handler;
+    }
+
+    protected override void OnEnable()
+    {
+        OnScreenRotation();
+        Update();
+    }
+
+    public void OnScreenRotation()
+    {
+        if (tmRT is not null) tmRT.AnchoredPosition = new Vector2(0, -190 - UIManager.topMargin);
+    }
+
+    protected override void Update()
+    {
+        date_str = "";
+        int f = DataManager.date_format;
+        if (f >= 0)
+        {
+            var now = LocalNow();
+            coron = now.Second % 2 == 1 ? ":" : " ";
+            date_str = Format(now, f);
+        }
+        if (tm is not null && tm.Text != date_str) tm.Text = date_str;
+    }
+}

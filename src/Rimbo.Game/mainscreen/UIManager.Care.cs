@@ -1,0 +1,364 @@
+using System.Globalization;
+using System.Numerics;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Scene;
+using Rimbo.Engine.Tweening;
+using Rimbo.Engine.UI;
+using Rimbo.Game.Aquarium;
+using Rimbo.Game.Core;
+using Rimbo.Game.PlatformServices;
+
+namespace Rimbo.Game.MainScreen;
+
+/// <summary>The daily care: touches, food, lucky coins, prompts and hands, bonuses, the growth report, the status values.</summary>
+public partial class UIManager
+{
+    public const int CleanupBonus = 300, FeedBonus = 300, LuckyCoinBonus = 200;
+    public const float DropDepth = 49f, CoinTouchDistance = 100f, TapLength = 1f;
+    public const float CleanupPopupDelay = 2.7f, FeedPopupDelay = 1f, GrewUpPopupDelay = 0.3f;
+    public const string CoinObjectName = "coinObj";
+
+    public HandInstruction? handClean, handFeed;
+    public UIText? status1, status2, status3, status4, status5;
+    public Template? food, ripple, luckyCoin, coinBonus, coinSparkle;
+    public ParticleEmitter? cleanupParticle, cleanedParticle;
+
+    public float prevTime;
+    public float autoFeedInterval = 10f;
+    public int autoFeedCount;
+    public int fishLayerMask = 4096;
+    public bool showCleanupPrompt, showFeedPrompt;
+    public bool promptShowed;
+    public string promptMessage = "";
+    public float showGlowSizeFlag;
+    private ValueTween<float>? _promptTween;
+
+    /// <summary>The popup, an open screen or a playing ad holds the care loop back.</summary>
+    public static bool IsBusy => PopupWindow.isActive || Options.isActive || Shop.isActive || PaintWindow.isActive;
+
+    // ------------------------------------------------------------ care quantities
+
+    /// <summary>Cleanness from the days since the last cleaning: 100 just cleaned, 50 after 3.5 days, 0 after 7.</summary>
+    public static int Cleanness(DateTime cleanupDate, DateTime now)
+    {
+        double d = (now - cleanupDate).TotalDays;
+        double c = Math.Ceiling((1.0 - d / 7.0) * 100.0 - 1e-9);
+        return (int)Math.Clamp(c, 0, 100);
+    }
+
+    /// <summary>The day count: whole calendar days since the first start, plus one, at least one.</summary>
+    public static int DayCount(DateTime startTime, DateTime now) => Math.Max(1, WholeDays(startTime, now) + 1);
+
+    /// <summary>Whole days between the date parts of two times.</summary>
+    public static int WholeDays(DateTime from, DateTime to) => (int)(to.Date - from.Date).TotalDays;
+
+    // ------------------------------------------------------------ touches
+
+    /// <summary>The touch of this frame: menus and lucky coins on the way down, the hide timer and food on the way up.</summary>
+    public void CheckFood()
+    {
+        var scene = Scene;
+        if (scene is null) return;
+        var input = scene.Input;
+        float now = Now;
+        var pos = input.PointerPosition;
+        if (input.PointerDown)
+        {
+            mouseDownTime = now;
+            if (!IsBusy && DataManager.tutorial_status != TUTORIL_STATUS.P0_INTRO_MESSAGE)
+            {
+                ShowMenu();
+                ShowStatus();
+            }
+            if (mainCamera is not null
+                && scene.Physics.Raycast(mainCamera.ScreenPointToRay(pos), out var hit, CoinTouchDistance, fishLayerMask)
+                && hit.Node is { } coin && coin.Name.Contains(CoinObjectName, StringComparison.Ordinal))
+                CollectCoin(coin);
+        }
+        if (input.PointerUp) RestartHideMenuTimer();
+        if (input.PointerUp && !IsBusy && DataManager.tutorial_status >= TUTORIL_STATUS.P2_FEED && now < mouseDownTime + TapLength
+            && !UIEventSystem.For(scene).PressBeganOnControl)
+        {
+            try
+            {
+                var dropped = DropAtScreenPoint(food, pos);
+                if (dropped is not null)
+                {
+                    SpawnOnCanvas(ripple, pos);
+                    SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
+                }
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Error("ERROR:UIManager.Update ScreenToWorldPoint");
+            }
+        }
+    }
+
+    private void CollectCoin(Node coin)
+    {
+        DataManager.UserGold += LuckyCoinBonus;
+        var tank = ShownTankObject();
+        if (coinSparkle is not null && tank is not null) coinSparkle.Instantiate(tank, coin.Position, Quaternion.Identity);
+        if (mainCamera is not null)
+        {
+            var sp = mainCamera.WorldToScreenPoint(coin.Position);
+            SpawnOnCanvas(coinBonus, new Vector2(sp.X, sp.Y));
+        }
+        SoundManager.Play(SoundType.COIN, false, 1f, false, 0f);
+        Scene!.Destroy(coin);
+        int before = DataManager.reward_watch_count;
+        AnalyticsManager.instance?.Log("GotLuckyCoin", "count", before);
+        DataManager.reward_watch_count = before + 1;
+        WaitAndSpawnCoin(0);
+    }
+
+    private Node? ShownTankObject()
+    {
+        var tm = tankManager ?? TankManager.instance;
+        int id = DataManager.current_tank_id;
+        return tm is not null && id >= 0 && id < tm.tankObjectList.Count ? tm.tankObjectList[id] : null;
+    }
+
+    /// <summary>Creates <paramref name="template"/> where a screen point lands 49 units in front of the camera, in the shown tank.</summary>
+    public Node? DropAtScreenPoint(Template? template, Vector2 screen)
+    {
+        var tank = ShownTankObject();
+        if (template is null || mainCamera is null || tank is null) return null;
+        var f = mainCamera.Node.Forward;
+        var world = mainCamera.ScreenToWorldPoint(new Vector3(screen.X + DropDepth * f.X, screen.Y + DropDepth * f.Y, DropDepth * f.Z));
+        return template.Instantiate(tank, world, Quaternion.Identity);
+    }
+
+    /// <summary>Puts a canvas effect (ripple, coin amount) at a screen point in pixels.</summary>
+    private void SpawnOnCanvas(Template? template, Vector2 screenPixels)
+    {
+        if (template is null || canvasTF is null) return;
+        var node = template.Instantiate(canvasTF);
+        if (node.GetComponent<UIRect>() is { } r && canvas is not null)
+        {
+            r.AnchorMin = r.AnchorMax = Vector2.Zero;
+            r.AnchoredPosition = canvas.ScreenToCanvas(screenPixels);
+        }
+    }
+
+    // ------------------------------------------------------------ automatic feeding
+
+    private void AutoFeed()
+    {
+        if (DataManager.AutoFeed != 2) return;
+        float now = Now;
+        if (!(now > prevTime + autoFeedInterval) || IsBusy || DataManager.tutorial_status != TUTORIL_STATUS.P3_END) return;
+        prevTime = now;
+        var (w, h) = ScreenSize();
+        float x = Scene!.Random.Range(160f, Math.Max(160f, w - 320f));
+        DropAtScreenPoint(food, new Vector2(x, h));
+        int c = autoFeedCount;
+        autoFeedCount = c + 1;
+        if (c == 3) { autoFeedInterval = 10f; autoFeedCount = 0; }
+        if (c == 2) autoFeedInterval = 20f;
+    }
+
+    // ------------------------------------------------------------ lucky coins
+
+    public virtual void WaitAndSpawnCoin(float interval_sec)
+    {
+        if (Scene is null) return;
+        CancelInvoke(nameof(SpawnCoin));
+        if (DataManager.reward_watch_count < DataManager.RewardMaxCount)
+            Invoke(nameof(SpawnCoin), SpawnCoin, interval_sec <= 0 ? GetIntervalSec() : interval_sec);
+    }
+
+    /// <summary>2^n x 30 s, n = the coins and ads taken today.</summary>
+    public float GetIntervalSec() => MathF.Pow(2f, DataManager.reward_watch_count) * 30f;
+
+    public void SpawnCoin()
+    {
+        if (IsBusy || AdControl.rewardShowing || DataManager.tutorial_status != TUTORIL_STATUS.P3_END)
+        {
+            WaitAndSpawnCoin(10f);
+            return;
+        }
+        var (w, h) = ScreenSize();
+        float x = Scene!.Random.Range(160f, Math.Max(160f, w - 320f));
+        DropAtScreenPoint(luckyCoin, new Vector2(x, h));
+    }
+
+    // ------------------------------------------------------------ prompts and hands
+
+    public void ShowPrompt(int pstatus)
+    {
+        if (promptText is null) return;
+        if (promptShowed || promptText.Node.ActiveSelf) return;
+        promptStatus = pstatus;
+        UpdatePromptMessage();
+        promptShowed = true;
+        promptText.Node.SetActive(true);
+        _promptTween?.Kill();
+        promptText.Color = new Color(140f / 255f, 1f, 1f, 0f);
+        _promptTween = promptText.TweenFade(1f, 0.3f).SetDelay(0.5f).SetEase(Ease.Linear).SetLink(this);
+        if (DataManager.tutorial_status <= TUTORIL_STATUS.P2_FEED)
+        {
+            if (pstatus == 2) handFeed?.Show(2);
+            else if (pstatus == 1) handClean?.Show(1);
+        }
+    }
+
+    public void HidePrompt()
+    {
+        if (!promptShowed) return;
+        promptShowed = false;
+        _promptTween?.Kill();
+        if (promptText is not null)
+            _promptTween = promptText.TweenFade(0f, 0.3f).SetEase(Ease.Linear).SetLink(this).OnComplete(() =>
+            {
+                promptText.Node.SetActive(false);
+                promptStatus = 0;
+            });
+        handClean?.Hide();
+        handFeed?.Hide();
+    }
+
+    public void UpdatePromptMessage()
+    {
+        promptMessage = promptStatus switch
+        {
+            1 => LanguageHelper.GetText(TextType.PromptCleaning),
+            2 => LanguageHelper.GetText(TextType.PromptFeeding),
+            _ => "",
+        };
+        if (promptText is not null) promptText.Text = promptMessage;
+    }
+
+    // ------------------------------------------------------------ status values
+
+    private void UpdateShownCoinsAndGrowth()
+    {
+        int gold = DataManager.UserGold;
+        if (Math.Abs(DataManager.UserGoldView - gold) < 1) DataManager.UserGoldView = gold;
+        else DataManager.UserGoldView += DataManager.UserGoldViewStep;
+        if (showGlowSizeFlag > 0)
+        {
+            ShowGrewUp(showGlowSizeFlag);
+            showGlowSizeFlag = 0;
+        }
+    }
+
+    private void UpdateStatusAndPrompts()
+    {
+        var now = TimeServer.currentDate;
+        int cleanness = Cleanness(DataManager.cleanup_date, now);
+        int satiety = DataManager.satiety_rate;
+        SetStatus(status1, Math.Round(DataManager.UserGoldView, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture));
+        SetStatus(status2, DayCount(DataManager.start_time, now).ToString(CultureInfo.InvariantCulture));
+        SetStatus(status3, SizeText(FishData.min_mm, FishData.max_mm));
+        SetStatus(status4, cleanness.ToString(CultureInfo.InvariantCulture) + "%");
+        SetStatus(status5, satiety.ToString(CultureInfo.InvariantCulture) + "%");
+
+        if (cleanness >= 100) showCleanupPrompt = false;
+        else if (cleanness <= 50 && DataManager.tutorial_status >= TUTORIL_STATUS.P1_CLEAN_UP) showCleanupPrompt = true;
+        if (satiety <= 50) showFeedPrompt = true;
+        else if (satiety == 100) showFeedPrompt = false;
+
+        if (showCleanupPrompt)
+        {
+            if (promptStatus == 2) HidePrompt();
+            else ShowPrompt(1);
+        }
+        else if (!showFeedPrompt) HidePrompt();
+        else if (DataManager.tutorial_status >= TUTORIL_STATUS.P2_FEED && promptStatus != 1) ShowPrompt(2);
+    }
+
+    /// <summary>The size range: "50~63mm" when the whole millimetres differ, else "50mm".</summary>
+    public static string SizeText(float minMm, float maxMm)
+    {
+        int lo = (int)minMm, hi = (int)maxMm;
+        string mm = LanguageHelper.GetText(TextType.mm);
+        return lo != hi
+            ? lo.ToString(CultureInfo.InvariantCulture) + "~" + hi.ToString(CultureInfo.InvariantCulture) + mm
+            : lo.ToString(CultureInfo.InvariantCulture) + mm;
+    }
+
+    private static void SetStatus(UIText? label, string value)
+    {
+        if (label is not null && label.Text != value) label.Text = value;
+    }
+
+    // ------------------------------------------------------------ cleaning, feeding, growth
+
+    public void OnClickCleanup()
+    {
+        if (DataManager.tutorial_status == TUTORIL_STATUS.P1_CLEAN_UP) handClean?.Hide();
+        ShowCleanUpBonus();
+        cleanupParticle?.Play();
+        Invoke(nameof(OnCleanup), OnCleanup, 1f);
+        AnalyticsManager.instance?.Log("ClickCleanup");
+        SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
+    }
+
+    public void OnCleanup() => cleanedParticle?.Play();
+
+    public string GetOKButtonString(bool isBonus) => LanguageHelper.GetText(isBonus ? TextType.BtnClaim : TextType.BtnClose);
+
+    public void ShowCleanUpBonus()
+    {
+        int bonus = CleanupBonus;
+        string text = LanguageHelper.GetText(TextType.MessageCleanUp);
+        var now = TimeServer.currentDate;
+        int days = WholeDays(DataManager.cleanup_date, now);
+        DataManager.cleanup_date = now;
+        bool isBonus = days > 0 && TimeServer.succeeded;
+        if (isBonus) text += LanguageHelper.GetText(TextType.MessageCleanUpBonus, bonus);
+        var popup = PopupWindow.instance;
+        if (popup is null) return;
+        popup.Show(CleanupPopupDelay, HidePrompt, _ =>
+        {
+            if (isBonus) DataManager.UserGold += bonus;
+            if (DataManager.reviewAsked == 0 && WholeDays(DataManager.start_time, TimeServer.currentDate) >= 1) ShowReviewPopup();
+            if (DataManager.tutorial_status == TUTORIL_STATUS.P1_CLEAN_UP) DataManager.tutorial_status = TUTORIL_STATUS.P2_FEED;
+        }, false, false, PopupWindow.StandardHeight);
+        popup.SetText(text);
+        popup.SetButtonText(GetOKButtonString(isBonus), "", LanguageHelper.GetText(TextType.ButtonWatchAd));
+    }
+
+    /// <summary>Satiety has just reached 100: the daily feeding bonus, once a day on a synchronised clock.</summary>
+    public virtual void ShowFeedBonus()
+    {
+        int bonus = FeedBonus;
+        var now = TimeServer.currentDate;
+        int days = WholeDays(DataManager.feed_bonus_date, now);
+        if (days <= 0 || !TimeServer.succeeded) return;
+        DataManager.feed_bonus_date = now;
+        string text = LanguageHelper.GetText(DataManager.player_fish_list.Count >= 2 ? TextType.MessageFeedComplete2 : TextType.MessageFeedComplete1)
+            + LanguageHelper.GetText(TextType.MessageFeedCompleteBonus, bonus);
+        var popup = PopupWindow.instance;
+        if (popup is null) return;
+        popup.Show(FeedPopupDelay, null, _ =>
+        {
+            DataManager.UserGold += bonus;
+            if (DataManager.tutorial_status == TUTORIL_STATUS.P2_FEED) DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+            else if (DataManager.reviewAsked == 0 && WholeDays(DataManager.start_time, TimeServer.currentDate) >= 1) ShowReviewPopup();
+        }, false, false, PopupWindow.StandardHeight);
+        popup.SetText(text);
+        popup.SetButtonText(LanguageHelper.GetText(TextType.BtnClaim), "", LanguageHelper.GetText(TextType.ButtonWatchAd));
+    }
+
+    public void ShowGrewUp(float mm)
+    {
+        string text = LanguageHelper.GetText(TextType.MessageGrewUp, mm);
+        bool reward = AdControl.IsRewardLoaded(true);
+        if (reward) text += "\n\n\n\n";
+        var popup = PopupWindow.instance;
+        if (popup is null) return;
+        popup.Show(GrewUpPopupDelay, null, ct =>
+        {
+            if (ct != CLOSE_TYPE.REWARD) return;
+            DataManager.UserGoldView = DataManager.UserGold;
+            AdControl.ShowReward(true);
+            AnalyticsManager.instance?.Log("ClickRewardAdGrew");
+        }, false, reward, PopupWindow.StandardHeight);
+        popup.SetText(text);
+        popup.SetButtonText(LanguageHelper.GetText(TextType.BtnOK), "", LanguageHelper.GetText(TextType.ButtonWatchAd));
+    }
+}

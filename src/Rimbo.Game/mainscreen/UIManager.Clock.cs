@@ -1,0 +1,92 @@
+using System.Numerics;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Tweening;
+using Rimbo.Engine.UI;
+using Rimbo.Game.Core;
+using Rimbo.Game.PlatformServices;
+
+namespace Rimbo.Game.MainScreen;
+
+/// <summary>Clock mode: the aquarium as a desk clock with a battery gauge.</summary>
+public partial class UIManager
+{
+    public const float ClockLeaveDelay = 0.3f;
+    public const float BatteryFullWidth = 76f, BatteryMinWidth = 8f;
+
+    public float prevMenuClickTime;
+    public UIRect? chargingMark;
+    public UIRect? batteryRT;
+    public Vector2 sizeVec = new(76, 32);
+
+    /// <summary>The battery reading (level 0 to 1 or -1 when unknown, and the status).</summary>
+    public Func<(float Level, BatteryStatus Status)> BatteryReading = static () => Battery.Read();
+
+    public void OnClickMenuClock(bool byUser)
+    {
+        DataManager.isClockMode = !DataManager.isClockMode;
+        OnClockModeChanged();
+        prevMenuClickTime = Now;
+        if (!byUser) return;
+        AnalyticsManager.instance?.Log(DataManager.isClockMode ? "ClickClock" : "ClickClockClose");
+        SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
+        mouseDownTime = Now - 2f;
+    }
+
+    public void OnClockModeChanged()
+    {
+        if (DataManager.isClockMode)
+        {
+            HideStatus();
+            HideMenu();
+            ShowClock();
+        }
+        else
+        {
+            ShowStatus();
+            ShowMenu();
+            RestartHideMenuTimer();
+            HideClock();
+        }
+    }
+
+    public void ShowClock()
+    {
+        if (DataManager.date_format == -1 || clockPanel is null) return;
+        clockPanel.SetActive(true);
+        clockCGTween?.Kill();
+        if (clockCG is null) return;
+        clockCG.Alpha = 0f;
+        clockCGTween = clockCG.TweenFade(1f, 0.2f).SetEase(Ease.Linear).SetLink(this);
+    }
+
+    public void HideClock()
+    {
+        clockCGTween?.Kill();
+        if (clockCG is null) { clockPanel?.SetActive(false); return; }
+        clockCGTween = clockCG.TweenFade(0f, 0.2f).SetEase(Ease.Linear).SetLink(this).OnComplete(() => clockPanel?.SetActive(false));
+    }
+
+    /// <summary>In clock mode a touch lifted 0.3 s or more after entering leaves it; the rest of that frame is skipped.</summary>
+    private bool CheckClockModeTap()
+    {
+        if (!DataManager.isClockMode || Scene is null || !Scene.Input.PointerUp) return false;
+        if (Now < prevMenuClickTime + ClockLeaveDelay) return false;
+        OnClickMenuClock(true);
+        return true;
+    }
+
+    /// <summary>The gauge width for a battery level: 76 at full, rounded half to even, at least 8 (also when the level is unknown).</summary>
+    public static float BatteryWidth(float level)
+    {
+        float w = MathF.Round(level * BatteryFullWidth, MidpointRounding.ToEven);
+        return MathF.Max(w, BatteryMinWidth);
+    }
+
+    public void UpdateBatteryText()
+    {
+        var (level, status) = BatteryReading();
+        chargingMark?.Node.SetActive(status is BatteryStatus.Charging or BatteryStatus.Full);
+        sizeVec.X = BatteryWidth(level);
+        if (batteryRT is not null) batteryRT.SizeDelta = new Vector2(sizeVec.X, sizeVec.Y);
+    }
+}

@@ -1,0 +1,36 @@
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Scene;
+
+namespace Rimbo.Game.Paint;
+
+/// <summary>
+/// Pictures of fish types for the shop and the first-fish chooser. A shop fish type's picture is
+/// the built-in thumbnail of its name (resource folder "thumbnail"); shop types never touch the
+/// persistent-data folder. The picture is returned at once, transparent until it is filled.
+/// </summary>
+public class ThumbnailCreator : Component
+{
+    public const int Size = 256;
+    public const string Folder = "thumbnail";
+
+    public static ThumbnailCreator? instance;
+
+    static ThumbnailCreator() => Core.GameStatics.OnReset(static () => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    /// <summary>A new picture for fish type <paramref name="texname"/>; <paramref name="delayIndex"/> spaces out renders of painted fish.</summary>
+    public static Texture GetTexture(string texname, int delayIndex)
+    {
+        var picture = new Texture(new Image(Size, Size), "thumbnail " + texname)
+        { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
+        if (texname.Length > 0 && texname[0] == 'f')
+        {
+            var builtIn = Resources.Load<Texture>(Folder + "/" + texname);
+            if (builtIn?.Pixels is { } px) picture.Replace(px);
+            else if (builtIn is null) Log.Warning("no built-in thumbnail for " + texname);
+        }
+        return picture;
+    }
+}
