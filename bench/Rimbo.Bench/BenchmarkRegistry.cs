@@ -11,5 +11,6 @@ public static class BenchmarkRegistry
         ["ui-labels"] = UiLabelsBenchmark.Run,
         [SteeringBench.Name] = SteeringBench.Run,
         [RenderBenchmark.Name] = RenderBenchmark.Run,
+        ["contacts"] = ContactsBenchmark.Run,
     };
 }

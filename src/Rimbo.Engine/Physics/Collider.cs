@@ -21,7 +21,51 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; } = true;
 
     /// <summary>The nearest rigid body on this node or one of its ancestors, or null.</summary>
-    public Rigidbody? AttachedRigidbody => Node?.GetComponentInParent<Rigidbody>();
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            for (var n = Node; n is not null; n = n.Parent)
+            {
+                var list = n.Components;
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is Rigidbody body && !body.IsDestroyed) return body;
+            }
+            return null;
+        }
+    }
+
+    // The owner found last time, kept while no body joined or left the world and the node
+    // still sits under the body's node with no other body in between.
+    private Rigidbody? _ownerBody;
+    private int _ownerVersion;
+
+    /// <summary>Whose volume this is for contacts: the attached rigid body, else the node itself.</summary>
+    internal object ContactOwner(int bodyVersion)
+    {
+        var body = _ownerBody;
+        if (body is not null && _ownerVersion == bodyVersion && !body.IsDestroyed)
+        {
+            var target = body.Node;
+            for (var n = Node; n is not null; n = n.Parent)
+            {
+                if (ReferenceEquals(n, target)) return body;
+                if (HasBody(n)) break;
+            }
+        }
+        body = AttachedRigidbody;
+        _ownerBody = body;
+        _ownerVersion = bodyVersion;
+        return (object?)body ?? Node;
+    }
+
+    private static bool HasBody(Node n)
+    {
+        var list = n.Components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody body && !body.IsDestroyed) return true;
+        return false;
+    }
 
     /// <summary>The world-space axis-aligned box around the volume as it is now.</summary>
     public Bounds WorldBounds
@@ -43,6 +87,8 @@ public abstract class Collider : Component
     {
         Slot = -1;
         PhysicsId = 0;
+        _ownerBody = null;
+        _ownerVersion = 0;
     }
 
     /// <summary>Unit direction and length of one row (a local axis) of a node matrix.</summary>

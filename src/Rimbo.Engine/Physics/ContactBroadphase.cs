@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rimbo.Engine.Physics;
 
@@ -29,32 +30,48 @@ internal sealed class PairBuffer
 }
 
 /// <summary>
-/// A uniform grid over world space, stored as a hash table of the occupied cells. Each box goes
-/// into every cell it covers; boxes in the same cell become candidates, and a pair met in
-/// several cells is reported only in the cell that holds the lowest corner of the two boxes'
-/// intersection, so no pair comes twice. Boxes covering very many cells are kept aside and
-/// tested against all others. The cell edge follows the mean box size unless it is set.
-/// All buffers are reused from step to step.
+/// A uniform grid over world space. Each box goes into every cell it covers; boxes in the same
+/// cell become candidates, and a pair met in several cells is reported only in the cell that
+/// holds the lowest corner of the two boxes' intersection, so no pair comes twice. The entries
+/// are sorted by bucket with a counting sort: a bucket is the cell itself while the occupied
+/// region is small enough for a dense array of cells, else a slot of a hash of the cell (then a
+/// bucket can hold entries of several cells, told apart by their key). Boxes covering very many
+/// cells are kept aside and tested against all others. The cell edge follows the mean box size
+/// (twice the mean box edge) unless it is set. All buffers are reused from step to step.
 /// </summary>
 internal sealed class GridBroadphase
 {
     private const int MaxCellsPerBox = 64;
     private const int CoordLimit = (1 << 20) - 1;
+    private const int DenseCellsPerEntry = 4;
 
-    private int[] _head = new int[1024];
-    private int[] _next = new int[512];
-    private long[] _cellKey = new long[512];
-    private int[] _box = new int[512];
-    private int _entries;
+    // The automatic cell edge in mean box edges. Larger cells mean fewer entries per box but
+    // more boxes per cell to compare; two was the quickest in the contacts benchmark.
+    private const float CellsPerMeanBox = 2f;
+
+    private struct CellRange
+    {
+        public int X0, Y0, Z0, X1, Y1, Z1;
+    }
+
+    private CellRange[] _ranges = new CellRange[64];
+    private int[] _bucketOfEntry = new int[512];
+    private long[] _keyOfEntry = new long[512];
+    private int[] _boxOfEntry = new int[512];
+    private long[] _sortedKey = new long[512];
+    private int[] _sortedBox = new int[512];
+    private int[] _bucketStart = new int[1024];
     private int[] _large = new int[16];
     private int _largeCount;
-    private float _inverseCell;
 
     /// <summary>The cell edge in world units; 0 picks it from the boxes each step.</summary>
     public float CellSize { get; set; }
 
     /// <summary>The cell edge used by the last step.</summary>
     public float LastCellSize { get; private set; }
+
+    /// <summary>Whether the last step used a dense array of cells (else a hash of them).</summary>
+    public bool LastWasDense { get; private set; }
 
     public void FindPairs(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, PairBuffer output)
     {
@@ -64,72 +81,161 @@ internal sealed class GridBroadphase
 
         float cell = CellSize > 0 ? CellSize : AutoCellSize(mins, maxs);
         LastCellSize = cell;
-        _inverseCell = 1f / cell;
-        _entries = 0;
+        float inv = 1f / cell;
         _largeCount = 0;
+        if (_ranges.Length < n) _ranges = new CellRange[Math.Max(n, _ranges.Length * 2)];
 
+        // The cells each box covers, how many entries that makes, and the region they span.
+        int total = 0;
+        int gx0 = int.MaxValue, gy0 = int.MaxValue, gz0 = int.MaxValue;
+        int gx1 = int.MinValue, gy1 = int.MinValue, gz1 = int.MinValue;
         for (int i = 0; i < n; i++)
         {
-            Cell(mins[i], out int x0, out int y0, out int z0);
-            Cell(maxs[i], out int x1, out int y1, out int z1);
-            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            ref var r = ref _ranges[i];
+            var lo = mins[i]; var hi = maxs[i];
+            r.X0 = ToCell(lo.X, inv); r.Y0 = ToCell(lo.Y, inv); r.Z0 = ToCell(lo.Z, inv);
+            r.X1 = ToCell(hi.X, inv); r.Y1 = ToCell(hi.Y, inv); r.Z1 = ToCell(hi.Z, inv);
+            long cells = (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1) * (r.Z1 - r.Z0 + 1);
             if (cells > MaxCellsPerBox || cells <= 0)
             {
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
                 _large[_largeCount++] = i;
+                r.X1 = r.X0 - 1; // covers no cell
                 continue;
             }
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        AddEntry(Key(x, y, z), i);
+            total += (int)cells;
+            if (r.X0 < gx0) gx0 = r.X0;
+            if (r.Y0 < gy0) gy0 = r.Y0;
+            if (r.Z0 < gz0) gz0 = r.Z0;
+            if (r.X1 > gx1) gx1 = r.X1;
+            if (r.Y1 > gy1) gy1 = r.Y1;
+            if (r.Z1 > gz1) gz1 = r.Z1;
         }
 
-        int mask = PrepareTable();
-        for (int e = 0; e < _entries; e++)
+        if (total > 0)
         {
-            int slot = (int)(Hash(_cellKey[e]) & (uint)mask);
-            _next[e] = _head[slot];
-            _head[slot] = e;
-        }
-
-        // Pairs within each cell. A chain holds every entry of its hash slot; entries of other
-        // cells that landed in the same slot are skipped by the key check.
-        for (int e = 0; e < _entries; e++)
-        {
-            long key = _cellKey[e];
-            int a = _box[e];
-            for (int f = _next[e]; f >= 0; f = _next[f])
+            EnsureEntries(total);
+            long dx = (long)gx1 - gx0 + 1, dy = (long)gy1 - gy0 + 1, dz = (long)gz1 - gz0 + 1;
+            long denseCells = dx * dy * dz;
+            bool dense = denseCells <= (long)total * DenseCellsPerEntry;
+            LastWasDense = dense;
+            int buckets, shift = 0;
+            if (dense) buckets = (int)denseCells;
+            else
             {
-                if (_cellKey[f] != key) continue;
-                int b = _box[f];
-                if (!Overlap(mins, maxs, a, b)) continue;
-                var corner = Vector3.Max(mins[a], mins[b]);
-                Cell(corner, out int cx, out int cy, out int cz);
-                if (Key(cx, cy, cz) != key) continue;
-                output.Add(a, b);
+                int bits = 4;
+                while ((1 << bits) < total * 2) bits++;
+                buckets = 1 << bits;
+                shift = 64 - bits;
+            }
+            if (_bucketStart.Length < buckets + 1) _bucketStart = new int[Math.Max(buckets + 1, _bucketStart.Length * 2)];
+            var start = _bucketStart.AsSpan(0, buckets + 1);
+            start.Clear();
+
+            // Entries with their buckets, counted per bucket.
+            var bucketOf = _bucketOfEntry.AsSpan(0, total);
+            var boxOf = _boxOfEntry.AsSpan(0, total);
+            var keyOf = _keyOfEntry.AsSpan(0, dense ? 0 : total);
+            var rangesIn = _ranges.AsSpan(0, n);
+            int e = 0;
+            int sx = (int)dx, sxy = (int)(dx * dy);
+            for (int i = 0; i < n; i++)
+            {
+                var r = rangesIn[i];
+                for (int z = r.Z0; z <= r.Z1; z++)
+                    for (int y = r.Y0; y <= r.Y1; y++)
+                        for (int x = r.X0; x <= r.X1; x++)
+                        {
+                            int b;
+                            if (dense) b = (x - gx0) + (y - gy0) * sx + (z - gz0) * sxy;
+                            else
+                            {
+                                long key = Key(x, y, z);
+                                b = Slot(key, shift);
+                                keyOf[e] = key;
+                            }
+                            bucketOf[e] = b;
+                            boxOf[e] = i;
+                            start[b + 1]++;
+                            e++;
+                        }
+            }
+            // Counting sort: start[b] becomes the first place of bucket b.
+            for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+            var fill = start; // start[b] advances as bucket b fills; afterwards start[b] is the end of b
+            var outBox = _sortedBox.AsSpan(0, total);
+            var outKey = _sortedKey.AsSpan(0, dense ? 0 : total);
+            for (int k = 0; k < total; k++)
+            {
+                int at = fill[bucketOf[k]]++;
+                if (!dense) outKey[at] = keyOf[k];
+                outBox[at] = boxOf[k];
+            }
+
+            // Pairs within each bucket (bucket b now runs from the end of b-1 to the end of b).
+            // A pair met in several cells counts in the cell of the lowest corner of the two
+            // boxes' intersection: the highest of their first cells on each axis.
+            var ranges = _ranges.AsSpan(0, n);
+            var sortedBox = _sortedBox.AsSpan(0, total);
+            var sortedKey = _sortedKey.AsSpan(0, dense ? 0 : total);
+            int from = 0;
+            for (int b = 0; b < buckets; b++)
+            {
+                int to = start[b];
+                for (int p = from; p + 1 < to; p++)
+                {
+                    long key = dense ? 0 : sortedKey[p];
+                    int ba = sortedBox[p];
+                    var minA = mins[ba]; var maxA = maxs[ba];
+                    ref readonly var ra = ref ranges[ba];
+                    for (int q = p + 1; q < to; q++)
+                    {
+                        if (!dense && sortedKey[q] != key) continue;
+                        int bb = sortedBox[q];
+                        // One branch for all six comparisons: these come out either way about as
+                        // often, so separate branches would mostly be mispredicted.
+                        var minB = mins[bb]; var maxB = maxs[bb];
+                        bool overlap = (minA.X <= maxB.X) & (maxA.X >= minB.X) & (minA.Y <= maxB.Y) &
+                                       (maxA.Y >= minB.Y) & (minA.Z <= maxB.Z) & (maxA.Z >= minB.Z);
+                        if (!overlap) continue;
+                        ref readonly var rb = ref ranges[bb];
+                        int cx = Math.Max(ra.X0, rb.X0), cy = Math.Max(ra.Y0, rb.Y0), cz = Math.Max(ra.Z0, rb.Z0);
+                        bool here = dense
+                            ? (cx - gx0) + (cy - gy0) * sx + (cz - gz0) * sxy == b
+                            : Key(cx, cy, cz) == key;
+                        if (here) output.Add(ba, bb);
+                    }
+                }
+                from = to;
             }
         }
 
-        // Boxes too big for the grid, against everything else.
+        // Boxes too big for the grid, against everything else (each pair of big ones once).
         for (int li = 0; li < _largeCount; li++)
         {
             int a = _large[li];
+            int largeIndex = 0;
             for (int b = 0; b < n; b++)
             {
-                if (b == a) continue;
-                if (IsLarge(b, out int bIndex) && bIndex <= li) continue;
+                if (largeIndex < _largeCount && _large[largeIndex] == b)
+                {
+                    largeIndex++;
+                    if (b <= a) continue;
+                }
                 if (Overlap(mins, maxs, a, b)) output.Add(a, b);
             }
         }
     }
 
-    private bool IsLarge(int box, out int index)
+    private void EnsureEntries(int total)
     {
-        // _large is in ascending order of box index.
-        int i = Array.BinarySearch(_large, 0, _largeCount, box);
-        index = i;
-        return i >= 0;
+        if (_bucketOfEntry.Length >= total) return;
+        int size = Math.Max(total, _bucketOfEntry.Length * 2);
+        _bucketOfEntry = new int[size];
+        _keyOfEntry = new long[size];
+        _boxOfEntry = new int[size];
+        _sortedKey = new long[size];
+        _sortedBox = new int[size];
     }
 
     private static bool Overlap(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, int a, int b) =>
@@ -149,53 +255,24 @@ internal sealed class GridBroadphase
             sum += edge;
             counted++;
         }
-        float mean = counted > 0 ? (float)(sum / counted) : 1f;
+        float mean = counted > 0 ? (float)(sum / counted) * CellsPerMeanBox : 1f;
         return mean > 1e-4f ? mean : 1e-4f;
     }
 
-    private void Cell(Vector3 p, out int x, out int y, out int z)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int ToCell(float v, float inverseCell)
     {
-        x = ToCell(p.X); y = ToCell(p.Y); z = ToCell(p.Z);
-    }
-
-    private int ToCell(float v)
-    {
-        float c = MathF.Floor(v * _inverseCell);
+        float c = MathF.Floor(v * inverseCell);
         if (!(c > -CoordLimit)) return -CoordLimit; // also NaN
         if (c > CoordLimit) return CoordLimit;
         return (int)c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
-    private static uint Hash(long key)
-    {
-        ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
-        return (uint)(h >> 32) ^ (uint)h;
-    }
-
-    private void AddEntry(long key, int box)
-    {
-        if (_entries == _cellKey.Length)
-        {
-            int size = _cellKey.Length * 2;
-            Array.Resize(ref _cellKey, size);
-            Array.Resize(ref _box, size);
-            Array.Resize(ref _next, size);
-        }
-        _cellKey[_entries] = key;
-        _box[_entries] = box;
-        _entries++;
-    }
-
-    private int PrepareTable()
-    {
-        int want = 16;
-        while (want < _entries * 2) want <<= 1;
-        if (_head.Length < want) _head = new int[want];
-        // Use exactly 'want' slots so a once-large table does not slow small steps.
-        Array.Fill(_head, -1, 0, want);
-        return want - 1;
-    }
+    /// <summary>Multiplicative hashing: the top bits of the product depend on every bit of the key.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Slot(long key, int shift) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> shift);
 }

@@ -24,12 +24,17 @@ public sealed class PhysicsWorld
     private Rigidbody[] _bodies = new Rigidbody[32];
     private int _bodyCount;
 
+    // Changes whenever a body joins or leaves, so volumes can keep the owner they found.
+    private int _bodyVersion = 1;
+
     // Per step: the volumes taking part in contacts, their shapes and owners.
     private Collider[] _live = new Collider[64];
     private WorldShape[] _shapes = new WorldShape[64];
     private Vector3[] _mins = new Vector3[64];
     private Vector3[] _maxs = new Vector3[64];
     private object[] _owners = new object[64];
+    private int[] _ids = new int[64];      // registration number; negative for a volume that is no trigger
+    private int[] _layers = new int[64];
     private int _liveCount;
 
     private readonly GridBroadphase _grid = new();
@@ -130,6 +135,7 @@ public sealed class PhysicsWorld
     {
         if ((uint)b.Slot < (uint)_bodyCount && ReferenceEquals(_bodies[b.Slot], b)) return;
         if (_bodyCount == _bodies.Length) Array.Resize(ref _bodies, _bodies.Length * 2);
+        _bodyVersion++;
         b.Slot = _bodyCount;
         _bodies[_bodyCount++] = b;
     }
@@ -138,6 +144,7 @@ public sealed class PhysicsWorld
     {
         int slot = b.Slot;
         if ((uint)slot >= (uint)_bodyCount || !ReferenceEquals(_bodies[slot], b)) return;
+        _bodyVersion++;
         int last = --_bodyCount;
         if (slot != last)
         {
@@ -210,7 +217,6 @@ public sealed class PhysicsWorld
             catch (Exception ex) { Log.Exception(ex); }
         }
 
-        DropStaleColliders();
         GatherShapes();
         FindContacts();
         DiffAndSwap();
@@ -218,26 +224,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Volumes that left the scene without telling the world (a safety net: the scene normally
-    /// reports every switch-off) end their contacts here, at the next step at the latest.
+    /// Takes the world shape, bounds and owner of every volume that takes part in contacts. Volumes
+    /// that left the scene without the world being told (a safety net: the scene normally reports
+    /// every switch-off) end their contacts here, at the next step at the latest.
     /// </summary>
-    private void DropStaleColliders()
-    {
-        int stale = 0;
-        for (int i = 0; i < _colliderCount; i++)
-        {
-            var c = _colliders[i];
-            if (!c.IsDestroyed && c.IsActiveAndEnabled) continue;
-            if (stale == _stale.Length) Array.Resize(ref _stale, _stale.Length * 2);
-            _stale[stale++] = c;
-        }
-        for (int i = 0; i < stale; i++)
-        {
-            OnColliderDisabled(_stale[i]);
-            _stale[i] = null!;
-        }
-    }
-
     private void GatherShapes()
     {
         int n = _colliderCount;
@@ -249,21 +239,37 @@ public sealed class PhysicsWorld
             Array.Resize(ref _mins, size);
             Array.Resize(ref _maxs, size);
             Array.Resize(ref _owners, size);
+            Array.Resize(ref _ids, size);
+            Array.Resize(ref _layers, size);
         }
-        int count = 0;
+        int count = 0, stale = 0;
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
+            if (c.IsDestroyed || !c.IsActiveAndEnabled)
+            {
+                if (stale == _stale.Length) Array.Resize(ref _stale, _stale.Length * 2);
+                _stale[stale++] = c;
+                continue;
+            }
             if (c is MeshCollider) continue;
-            c.ComputeShape(c.Node.LocalToWorld, out _shapes[count]);
+            ref var shape = ref _shapes[count];
+            c.ComputeShape(c.Node.LocalToWorld, out shape);
             _live[count] = c;
-            _mins[count] = _shapes[count].Min;
-            _maxs[count] = _shapes[count].Max;
-            _owners[count] = (object?)c.AttachedRigidbody ?? c.Node;
+            _mins[count] = shape.Min;
+            _maxs[count] = shape.Max;
+            _owners[count] = c.ContactOwner(_bodyVersion);
+            _ids[count] = c.IsTrigger ? c.PhysicsId : -c.PhysicsId;
+            _layers[count] = c.Node.Layer;
             count++;
         }
         for (int i = count; i < _liveCount; i++) { _live[i] = null!; _owners[i] = null!; }
         _liveCount = count;
+        for (int i = 0; i < stale; i++)
+        {
+            OnColliderDisabled(_stale[i]);
+            _stale[i] = null!;
+        }
     }
 
     private void FindContacts()
@@ -280,21 +286,25 @@ public sealed class PhysicsWorld
         {
             for (int a = 0; a < n; a++)
                 for (int b = a + 1; b < n; b++)
-                    if (_shapes[a].BoundsOverlap(_shapes[b])) TestPair(a, b);
+                {
+                    ref readonly var mb = ref _mins[b];
+                    ref readonly var xb = ref _maxs[b];
+                    if (_mins[a].X <= xb.X && _maxs[a].X >= mb.X && _mins[a].Y <= xb.Y && _maxs[a].Y >= mb.Y &&
+                        _mins[a].Z <= xb.Z && _maxs[a].Z >= mb.Z) TestPair(a, b);
+                }
         }
         _building.Sort();
     }
 
     private void TestPair(int a, int b)
     {
-        var ca = _live[a];
-        var cb = _live[b];
         if (ReferenceEquals(_owners[a], _owners[b])) return;
-        if (!ca.IsTrigger && !cb.IsTrigger) return;
-        if ((_layerContacts[ca.Node.Layer] & (1u << cb.Node.Layer)) == 0) return;
+        int ia = _ids[a], ib = _ids[b];
+        if (ia < 0 && ib < 0) return; // neither is a trigger
+        if ((_layerContacts[_layers[a]] & (1u << _layers[b])) == 0) return;
         if (!ShapeOverlap.Overlaps(_shapes[a], _shapes[b])) return;
-        if (ca.PhysicsId > cb.PhysicsId) (ca, cb) = (cb, ca);
-        _building.Add(ca, cb);
+        if (Math.Abs(ia) < Math.Abs(ib)) _building.Add(_live[a], _live[b]);
+        else _building.Add(_live[b], _live[a]);
     }
 
     private void DiffAndSwap()

@@ -130,6 +130,10 @@ public sealed class Rigidbody : Component
         Velocity = v;
 
         var p = start + v * dt;
-        if (p != node.Position) node.Position = p;
+        if (p == node.Position) return;
+        // Most bodies sit under a node without a transform of its own: skip the inverse then.
+        var parent = node.Parent;
+        if (parent is null || parent.LocalToWorld.IsIdentity) node.LocalPosition = p;
+        else node.Position = p;
     }
 }
