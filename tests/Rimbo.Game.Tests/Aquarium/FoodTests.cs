@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Scene;
 using Rimbo.Game.Aquarium;
+using Rimbo.Engine.UI;
 using Rimbo.Game.MainScreen;
 using Xunit;
 
@@ -56,6 +57,24 @@ public class FoodTests
         Assert.True(fxNode != null);
         fx.Host.StepSeconds(0.1f);
         Assert.True(fxNode == null);
+    }
+
+    [Fact]
+    public void The_coin_bonus_label_rises_36_units_fades_and_is_gone_after_a_second()
+    {
+        using var fx = new AquariumFixture();
+        var label = fx.Scene.CreateNode("bonus");
+        var rect = label.AddComponent<UIRect>();
+        rect.Y = 100f;
+        var text = label.AddComponent(new UIText { Text = "+200" });
+        label.AddComponent<CoinBonusText>();
+        fx.Host.StepSeconds(0.4f);
+        Assert.Equal(1f, text.Alpha, 2);
+        fx.Host.StepSeconds(0.5f);
+        Assert.True(rect.Y > 130f);
+        Assert.True(text.Alpha < 0.3f);
+        fx.Host.StepSeconds(0.2f);
+        Assert.True(label == null);
     }
 
     private sealed class CoinWatcher : UIManager

@@ -183,6 +183,24 @@ public class SteeringTests
     }
 
     [Fact]
+    public void Within_one_unit_of_a_pellet_the_fish_speeds_up_and_snaps_its_mouth_at_most_every_0_4_s()
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f));
+        fx.Steps(25);
+        var food = fx.Rig.Food.Instantiate(fx.Tank.Node, fish.Node.Position + fish.Node.Forward * 0.8f, Quaternion.Identity);
+        food.GetComponent<Food>()!.Enabled = false;
+        fish.Target = food.GetComponent<BoidTarget>();
+        float before = fish.speed;
+        fx.Steps(1);
+        Assert.Equal(fx.Now, fish.prevMouthOpenTime);
+        Assert.Equal(MathF.Min(MathF.Max(fish.minSpeed, before * 0.95f) + 5f, 20f), fish.speed, 3);
+        float first = fish.prevMouthOpenTime;
+        fish.CheckMouth();
+        Assert.Equal(first, fish.prevMouthOpenTime);
+    }
+
+    [Fact]
     public void Two_fish_at_one_pellet_in_the_same_step_count_it_once()
     {
         using var fx = new AquariumFixture();

@@ -35,6 +35,23 @@ public class TankTests
         Assert.Equal(-9.7f, fx.Tank.floorY, 3);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(2, 1)]
+    [InlineData(9, 0)]
+    public void The_floor_holds_the_tanks_decoration_only(int deco, int children)
+    {
+        using var fx = new AquariumFixture();
+        var tank = fx.Tank;
+        var template = new Template(new Node("ornament"));
+        tank.decoTemplates = new List<Template?> { null, template, template, template, template };
+        fx.Scene.CreateNode("old", tank.floor);
+        DataManager.tank_list[0].deco = deco;
+        tank.UpdateDeco();
+        fx.Host.Step();
+        Assert.Equal(children, tank.floor!.ChildCount);
+    }
+
     [Fact]
     public void The_202nd_deletion_in_a_tank_reuses_kill_index_0()
     {
