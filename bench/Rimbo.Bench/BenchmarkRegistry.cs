@@ -12,5 +12,11 @@ public static class BenchmarkRegistry
         [SteeringBench.Name] = SteeringBench.Run,
         [RenderBenchmark.Name] = RenderBenchmark.Run,
         ["contacts"] = ContactsBenchmark.Run,
+        ["assets-material"] = AssetBenchmarks.Material,
+        ["assets-start"] = AssetBenchmarks.Start,
+        ["assets-start-child"] = AssetBenchmarks.StartChild,
+        ["assets-thumbnail"] = AssetBenchmarks.Thumbnail,
+        ["assets-memory"] = AssetBenchmarks.Memory,
+        ["assets-cloth"] = AssetBenchmarks.Cloth,
     };
 }

@@ -39,6 +39,12 @@ public static class ThumbnailLibrary
     /// <summary>The PNG file of a thumbnail already rendered, or null.</summary>
     public static byte[]? GetPng(string name) => IdOf(name) is { } id ? AssetCache.TryGetPng("thumbnail", id) : null;
 
+    /// <summary>Forgets the textures handed out (tests start from the disk cache again).</summary>
+    internal static void Reset()
+    {
+        lock (Textures) Textures.Clear();
+    }
+
     internal static object? Load(string name, Type type)
     {
         if (type == typeof(byte[])) return GetPng(name);

@@ -75,7 +75,12 @@ public sealed class ThumbnailStudio : Component
     /// <summary>Queues a picture of fish type <paramref name="id"/> to be copied into <paramref name="target"/>.</summary>
     public void Request(string id, Texture target)
     {
-        if (_queued.Add(id)) _queue.Enqueue((id, target));
+        if (!_queued.Add(id)) return;
+        _queue.Enqueue((id, target));
+        // Paint the fish type's maps on a worker meanwhile, so the frame that draws it does not wait.
+        var material = FishMaterialLibrary.Get(id);
+        if (material is not null)
+            Task.Run(() => { _ = material.MainTexture?.Pixels; _ = material.GetTexture(Shaders.BumpMap)?.Pixels; });
     }
 
     protected override void Update()
