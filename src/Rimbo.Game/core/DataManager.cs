@@ -354,6 +354,7 @@ public static partial class DataManager
         foreach (var s in Slots) s.Reset();
         _store = null;
         _credentials = null;
+        CredentialStore.Reset(); // its owner-only file lives in the persistent-data folder too
         _transferCode = "";
         _satiety = 0;
         _fishList = null;
