@@ -6,8 +6,8 @@ using Rimbo.Game.SceneSetup;
 namespace Rimbo.App;
 
 /// <summary>
-/// The game in a window. With --scene test-scene the window shows the renderer's test scene
-/// instead; --frames N stops after N frames, --screenshot FILE saves the last one.
+/// The game in a window. With --scene test-scene (or test-scene-nopost) the window shows the
+/// renderer's test scene instead; --frames N stops after N frames, --screenshot FILE saves the last one.
 /// </summary>
 internal static class WindowRun
 {
@@ -39,11 +39,14 @@ internal static class WindowRun
                 case "test-scene":
                     TestScene.Build(scene);
                     break;
+                case "test-scene-nopost":
+                    TestScene.Build(scene, post: false);
+                    break;
                 case AquariumView.Name:
                     AquariumView.BuildForWindow(scene, options.Width ?? 540, options.Height ?? 960);
                     break;
                 default:
-                    Console.Error.WriteLine($"the window shows the game, \"test-scene\" or \"aquarium\", not \"{options.SceneName}\"");
+                    Console.Error.WriteLine($"the window shows the game, \"test-scene\", \"test-scene-nopost\" or \"aquarium\", not \"{options.SceneName}\"");
                     return 2;
             }
             host.Run(options.Frames, options.ScreenshotPath);

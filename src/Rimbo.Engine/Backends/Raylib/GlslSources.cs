@@ -180,7 +180,7 @@ internal static class GlslSources
         }
         """;
 
-    /// <summary>Half-resolution ambient occlusion from the depth-and-normals texture: eight taps on a rotated disc.</summary>
+    /// <summary>Half-resolution ambient occlusion from the depth-and-normals texture: six taps on a disc turned per pixel.</summary>
     public const string AoFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -200,9 +200,9 @@ internal static class GlslSources
             float angle = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) * 6.2831853;
             vec2 screenRadius = uParams.x / (uProj.zw * z) * 0.5;
             float occlusion = 0.0;
-            for (int i = 0; i < 8; i++) {
+            for (int i = 0; i < 6; i++) {
                 float a = angle + float(i) * 2.3999632;
-                float r = (float(i) + 0.5) / 8.0;
+                float r = (float(i) + 0.5) / 6.0;
                 vec2 uv = fragTexCoord + vec2(cos(a), sin(a)) * screenRadius * r;
                 vec3 q = viewPos(uv, depthAt(uv));
                 vec3 d = q - p;
@@ -211,7 +211,7 @@ internal static class GlslSources
                 float range = clamp(uParams.x / max(dist, 1e-4) - 0.5, 0.0, 1.0);
                 occlusion += max(ndd - 0.1, 0.0) * range;
             }
-            float ao = clamp(1.0 - occlusion / 8.0 * uParams.y * 1.6, 0.0, 1.0);
+            float ao = clamp(1.0 - occlusion / 6.0 * uParams.y * 1.6, 0.0, 1.0);
             finalColor = vec4(ao, ao, ao, 1.0);
         }
         """;
@@ -222,7 +222,7 @@ internal static class GlslSources
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D uAo;
-        uniform int uFlags;          // 1 ambient occlusion, 2 grading
+        uniform int uFlags;          // 1 ambient occlusion, 2 grading, 4 gamma other than 1
         uniform vec4 uAoTexel;       // 1/width, 1/height of the occlusion texture, amount, 0
         uniform vec4 uBalance;       // rgb white-balance * filter * exposure, a = contrast
         uniform vec4 uLift;          // rgb lift, a = saturation
@@ -230,12 +230,13 @@ internal static class GlslSources
         uniform vec4 uGain;          // rgb gain
         out vec4 finalColor;
         void main() {
-            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // The picture is read texel for texel: no filtering, the cheapest read there is.
+            vec3 c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
             if ((uFlags & 1) != 0) {
-                vec2 o = uAoTexel.xy * 0.75;
-                float ao = texture(uAo, fragTexCoord + vec2(o.x, o.y)).r + texture(uAo, fragTexCoord + vec2(-o.x, o.y)).r
-                         + texture(uAo, fragTexCoord + vec2(o.x, -o.y)).r + texture(uAo, fragTexCoord + vec2(-o.x, -o.y)).r;
-                c *= mix(1.0, ao * 0.25, uAoTexel.z);
+                // Two bilinear taps half a texel apart on the diagonal average 2 x 4 occlusion texels.
+                vec2 o = uAoTexel.xy * 0.5;
+                float ao = texture(uAo, fragTexCoord + o).r + texture(uAo, fragTexCoord - o).r;
+                c *= mix(1.0, ao * 0.5, uAoTexel.z);
             }
             if ((uFlags & 2) != 0) {
                 c *= uBalance.rgb;
@@ -243,7 +244,7 @@ internal static class GlslSources
                 float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
                 c = mix(vec3(l), c, uLift.a);
                 c = max(c * uGain.rgb + uLift.rgb * (1.0 - c), 0.0);
-                c = pow(c, uGamma.rgb);
+                if ((uFlags & 4) != 0) c = pow(c, uGamma.rgb);
                 vec2 d = fragTexCoord - 0.5;
                 c *= 1.0 - uGamma.a * smoothstep(0.2, 0.8, dot(d, d) * 2.0);
             }
