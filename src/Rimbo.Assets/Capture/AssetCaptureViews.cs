@@ -21,6 +21,22 @@ public static class AssetCaptureViews
         CaptureViews.RegisterScript("tank-preview", TankPreview, 540, 960);
         CaptureViews.RegisterScript("ui-art", UiArtView, 1200, 900);
         CaptureViews.RegisterScript("thumbnails", Thumbnails, 900, 900);
+        CaptureViews.RegisterScript("fish-closeup", FishCloseup, 1200, 900);
+    }
+
+    private static void FishCloseup(ICaptureSession s)
+    {
+        var scene = s.CreateScene();
+        CaptureStage.Camera(scene, new Vector3(0, 1.5f, -20), new Vector3(0, 0, 0));
+        CaptureStage.Lights(scene);
+        CaptureStage.Backdrop(scene, 4, new Vector3(0, 0, 30), new Vector2(60, 50));
+        CaptureStage.Fish(scene, "f1_032", new Vector3(-3.2f, 2.2f, 0), 75, 0.4f);
+        CaptureStage.Fish(scene, "f2_021", new Vector3(3.6f, 2.2f, 0), 100, 0.3f);
+        CaptureStage.Fish(scene, "f3_045", new Vector3(-3.2f, -2.6f, 0), 105, 0.5f);
+        var flaring = CaptureStage.Fish(scene, "f4_038", new Vector3(3.6f, -2.6f, 0), 70, 0.3f);
+        flaring.Find("body")!.GetComponent<SkinnedMeshRenderer>()!.SetBlendShapeWeight(1, 100);
+        s.RunFrames(40);
+        s.Save("fish-closeup");
     }
 
     private static readonly string[] ThumbnailPage = { "f1_011", "f1_023", "f2_035", "f2_057", "f3_041", "f3_068", "f4_012", "f4_079", "f1_094" };

@@ -60,7 +60,7 @@ public static class FishMaterialLibrary
         m.SetColor(Shaders.RimColor, Rimbo.Assets.Procedural.Rgb.Lerp(pal.Sheen, new(1, 1, 1), 0.4f).ToColor(0.55f));
         m.SetFloat(Shaders.Glossiness, pal.Gloss);
         m.SetFloat(Shaders.Metallic, p.Style is PatternStyle.Dragon or PatternStyle.Iridescent ? 0.45f : 0.15f);
-        m.SetFloat(Shaders.BumpScale, p.Style == PatternStyle.Dragon ? 0.45f : 0.22f);
+        m.SetFloat(Shaders.BumpScale, p.Style == PatternStyle.Dragon ? 0.35f : 0.14f);
         m.SetFloat(Shaders.RimPower, 2.5f);
         m.SetFloat(Shaders.Translucency, 0.35f + 0.5f * (1f - pal.FinOpacity));
         return m;
@@ -69,7 +69,7 @@ public static class FishMaterialLibrary
     private static Texture NormalMap(int strength)
     {
         if (NormalMaps.TryGetValue(strength, out var t)) return t;
-        t = new Texture(256, 256, () => AssetCache.GetImage("fish", "normal" + strength, () => FishNormalPainter.Paint(strength * 2.5f)), "fish normal " + strength)
+        t = new Texture(256, 256, () => AssetCache.GetImage("fish", "normal" + strength, () => FishNormalPainter.Paint(strength * 1.6f)), "fish normal " + strength)
         {
             Wrap = TextureWrap.Clamp,
         };

@@ -13,15 +13,23 @@ public static class FishScales
     /// Height of the scale relief (0 at a scale's rim groove, 1 at its crown) and the rim mask
     /// (1 on the rim), at body coordinate t (snout to tail root) and around (0 to 1).
     /// </summary>
-    public static (float Height, float Rim) At(float t, float around)
+    public static (float Height, float Rim) At(float t, float around) => At(t, around, out _);
+
+    /// <summary>As <see cref="At(float, float)"/>, with a per-scale random value in [0, 1) (for sparkle).</summary>
+    public static (float Height, float Rim) At(float t, float around, out float cell)
     {
+        cell = 0f;
         float fadeIn = Smooth(0.16f, 0.26f, t) * (1f - Smooth(0.95f, 1f, t));
         if (fadeIn <= 0f) return (0.5f, 0f);
         float cx = t * Columns;
         int i = (int)MathF.Floor(cx);
         float fx = cx - i;
         float cy = around * Rows + ((i & 1) != 0 ? 0.5f : 0f);
-        float fy = cy - MathF.Floor(cy) - 0.5f;
+        int j = (int)MathF.Floor(cy);
+        float fy = cy - j - 0.5f;
+        uint hsh = (uint)(i * 73856093) ^ (uint)((j % Rows + Rows) % Rows * 19349663);
+        hsh ^= hsh >> 13; hsh *= 0x5bd1e995; hsh ^= hsh >> 15;
+        cell = (hsh & 0xFFFF) / 65536f;
         // Each scale is a disc whose front half is hidden under the scale before it.
         float dx = fx + 0.15f, dy = fy * 1.5f;
         float d = MathF.Sqrt(dx * dx + dy * dy);

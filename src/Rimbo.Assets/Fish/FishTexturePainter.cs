@@ -41,7 +41,7 @@ public static class FishTexturePainter
     {
         float up = MathF.Cos(around * MathF.Tau);          // 1 on the back, -1 on the belly
         float side = MathF.Sin(around * MathF.Tau);        // +1 right flank, -1 left flank
-        var (h, rim) = FishScales.At(t, around);
+        var (h, rim) = FishScales.At(t, around, out float cell);
         // Noise sampled on the body as a cylinder so that the seam at the back does not show.
         float nx = MathF.Cos(around * MathF.Tau) * 1.6f, ny = MathF.Sin(around * MathF.Tau) * 1.6f;
         float big = n1.Fbm(t * 5f + nx, ny + 3.1f, 3);
@@ -89,7 +89,7 @@ public static class FishTexturePainter
         float crown = S(0.55f, 0.9f, h);
         if (p.Style == PatternStyle.Dragon)
         {
-            float plate = crown * S(-0.2f, 0.3f, up + 0.3f * big + 0.4f) * S(0.18f, 0.3f, t);
+            float plate = crown * S(-0.2f, 0.3f, up + 0.3f * big + 0.4f) * S(0.18f, 0.3f, t) * (0.7f + 0.3f * cell);
             c = Rgb.Lerp(c, pal.Accent, 0.85f * plate);
             c = c.Darken(0.3f * rim);
         }
@@ -98,8 +98,10 @@ public static class FishTexturePainter
             float shimmer = p.Style is PatternStyle.Iridescent or PatternStyle.Solid or PatternStyle.Bicolour ? 0.32f : 0.16f;
             if (p.Family == ColourFamily.Pearl && p.Style == PatternStyle.Solid) shimmer = 0.08f;
             var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(t * 9f + around * 20f + big * 4f));
-            c = Rgb.Lerp(c, iri, shimmer * crown * S(-0.6f, 0.2f, up));
-            c = c.Darken(0.09f * rim);
+            // Scales catch the light unevenly: a few sparkle, most only glow a little.
+            float sparkle = 0.35f + 0.65f * cell * cell;
+            c = Rgb.Lerp(c, iri, shimmer * crown * sparkle * S(-0.6f, 0.2f, up));
+            c = c.Darken(0.05f * rim);
         }
 
         // Face: darker lips and a slightly darker crown of the head, a soft cheek patch behind the eye.
@@ -189,7 +191,7 @@ public static class FishTexturePainter
         float edge = 0.93f + 0.05f * fine;
         alpha *= 1f - S(edge - 0.06f, edge, @out);
         // Pectorals are nearly clear, as on the real fish.
-        if (pectoral) alpha *= 0.45f;
+        if (pectoral) alpha *= 0.3f;
         return (c, Math.Clamp(alpha, 0f, 1f));
     }
 }
