@@ -12,7 +12,7 @@ namespace Rimbo.Assets.Tank;
 /// tank
 ///   LevelBound      the swimming space: a box of <see cref="LevelBoundSize"/> centred on it (at (0, 1, 4))
 ///   floor           the sand, at local (0, y, 21), y set by the screen shape; decorations become its children
-///   bg              the background panel, <see cref="PanelSize"/> units, at z = <see cref="PanelZ"/>, facing the camera
+///   bg              the background panel, <see cref="PanelSize"/> units, at (0, <see cref="PanelY"/>, <see cref="PanelZ"/>), facing the camera
 /// </code>
 /// The sand is drawn by the floor node itself, so that replacing the decoration (which destroys
 /// the floor's children) keeps it.
@@ -23,7 +23,10 @@ public static class TankFactory
     public static readonly Vector3 LevelBoundSize = new(24, 20, 20);
     public static readonly Vector3 FloorPosition = new(0, -16.7f, 21);
     public const float PanelZ = 62f;
-    public static readonly Vector2 PanelSize = new(200, 150);
+    public static readonly Vector2 PanelSize = new(124, 93);
+
+    /// <summary>Height of the panel's centre: its painted ground meets the far edge of the sand.</summary>
+    public const float PanelY = 17f;
 
     private static readonly Lazy<Mesh> SandMesh = new(BuildSand);
     private static readonly Lazy<Mesh> PanelMesh = new(() => Quad(PanelSize.X, PanelSize.Y));
@@ -49,7 +52,7 @@ public static class TankFactory
         var floor = new Node("floor") { LocalPosition = FloorPosition };
         floor.SetParent(tank);
         floor.AddComponent(new MeshRenderer { Mesh = SandMesh.Value, Material = SandMaterial.Value });
-        var bg = new Node("bg") { LocalPosition = new Vector3(0, 2, PanelZ) };
+        var bg = new Node("bg") { LocalPosition = new Vector3(0, PanelY, PanelZ) };
         bg.SetParent(tank);
         bg.AddComponent(new MeshRenderer { Mesh = PanelMesh.Value, Material = BackgroundLibrary.Get(backgroundId) });
         return tank;
