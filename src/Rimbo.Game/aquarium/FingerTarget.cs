@@ -25,6 +25,7 @@ public sealed class FingerTarget : Component
     public Vector3 delayedTargetPos;
 
     private Action? _enableEmission;
+    private Camera? _camera;
 
     protected override void Start()
     {
@@ -66,7 +67,9 @@ public sealed class FingerTarget : Component
             else CancelInvoke();
         }
 
-        var cam = Camera.Main;
+        // The main camera, looked up again only when it is gone (the lookup walks the scene).
+        if (_camera == null || !_camera!.IsMain) _camera = Camera.Main;
+        var cam = _camera;
         if (mdFlag && cam is not null)
         {
             delayedTargetPos += (touchPos - delayedTargetPos) * 0.2f;
