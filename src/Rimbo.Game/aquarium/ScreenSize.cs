@@ -1,16 +1,21 @@
-using Rimbo.Engine.Rendering;
+using Rimbo.Engine.Platform;
+using Rimbo.Game.MainScreen;
 
 namespace Rimbo.Game.Aquarium;
 
-/// <summary>The pixel size of the screen the aquarium is shown on (the main camera's output).</summary>
+/// <summary>The pixel size of the screen the aquarium is shown on, as the main screen sees it (else the device's).</summary>
 public static class ScreenSize
 {
     public static (float Width, float Height) Current
     {
         get
         {
-            var cam = Camera.Main;
-            return cam is null ? (1080f, 1920f) : (cam.PixelWidth, cam.PixelHeight);
+            if (UIManager.instance is { } ui)
+            {
+                var (w, h) = ui.ScreenSize();
+                return (w, h);
+            }
+            return (Device.ScreenWidth, Device.ScreenHeight);
         }
     }
 }

@@ -25,6 +25,7 @@ internal sealed class AquariumFixture : IDisposable
         BGMaterials.ResetStatics();
         DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
         arrange?.Invoke();
+        Device.SetHeadlessSize(width, height);
         Scene = Host.CreateScene(seed);
         var fish = FishWiring.BareTemplate();
         Rig = AquariumScene.Build(Scene, TankWiring.BareTemplate(fish), AttractorWiring.BareFood(), width, height);
@@ -54,6 +55,7 @@ internal sealed class AquariumFixture : IDisposable
     public void Dispose()
     {
         DataManager.Reset();
+        Device.SetHeadlessSize(540, 960);
         AppPaths.Override(null);
         try { Directory.Delete(Dir, true); } catch (IOException) { }
     }

@@ -140,7 +140,7 @@ public class SensingTests
         using var fx = new AquariumFixture(width: 1080, height: 1920);
         var box = fx.Tank.Node.GetComponentInChildren<Boundary>()!.Bound!;
         Assert.Equal(new Vector3(10f, 12f, 30f), box.Size);
-        fx.Rig.Camera.SetScreenSize(1920, 1080);
+        Rimbo.Engine.Platform.Device.SetHeadlessSize(1920, 1080);
         UIManager.isPortrait = false;
         UIManager.RaiseScreenRotation();
         Assert.Equal(new Vector3(18f, 10f, 30f), box.Size);

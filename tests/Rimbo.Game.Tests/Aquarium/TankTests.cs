@@ -29,7 +29,7 @@ public class TankTests
         using var fx = new AquariumFixture(width: 1080, height: 2340);
         var floor = fx.Tank.floor!;
         Assert.Equal(new Vector3(0f, -20.354f, 21f), floor.LocalPosition, new Vec3Near(0.01f));
-        fx.Rig.Camera.SetScreenSize(1920, 1080);
+        Device.SetHeadlessSize(1920, 1080);
         UIManager.isPortrait = false;
         UIManager.RaiseScreenRotation();
         Assert.Equal(-9.7f, fx.Tank.floorY, 3);
