@@ -129,6 +129,7 @@ public sealed class Main : Component
             return;
         }
         if (GameLinks.PopupIsActive?.Invoke() ?? _saveErrorShown) return;
+        if (GameLinks.ShowSaveErrorPopup is null && _saveErrorShown) return; // nothing to show: reported once
         _saveErrorShown = true;
         if (GameLinks.ShowSaveErrorPopup is { } show) show();
         else Log.Error("Fatal Error. Unable to save data. (the popup window is not part of this build)");

@@ -55,6 +55,7 @@ public class PopupWindow : Component
     {
         instance = this;
         GameLinks.PopupIsActive = static () => isActive;
+        GameLinks.ShowSaveErrorPopup = ShowSaveError;
         if (btnOK?.GetComponent<UIButton>() is { } ok) ok.Clicked += OnClickOK;
         if (btnCancel?.GetComponent<UIButton>() is { } cancel) cancel.Clicked += OnClickCancel;
         if (btnReward?.GetComponent<UIButton>() is { } reward) reward.Clicked += OnClickReward;
@@ -65,6 +66,16 @@ public class PopupWindow : Component
     protected override void OnDestroy()
     {
         if (instance == this) { instance = null; isActive = false; }
+    }
+
+    /// <summary>The fatal message of a failed save: one Quit button, and whichever way it closes, the app quits.</summary>
+    private static void ShowSaveError()
+    {
+        var popup = instance;
+        if (popup is null) return;
+        popup.SetButtonText(LanguageHelper.GetText(TextType.BtnQuit), "", "");
+        popup.Show(0f, null, _ => Main.instance?.Quit(), false, false, StandardHeight);
+        popup.SetText(LanguageHelper.GetText(TextType.MessageSaveError));
     }
 
     public void Show(float delay, Action? start_callback, Action<CLOSE_TYPE>? end_callback, bool showCancel, bool showReward, float height)

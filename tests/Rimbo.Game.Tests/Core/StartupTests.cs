@@ -100,6 +100,27 @@ public sealed class StartupTests
         Assert.True(w.LoggedContaining(DataManager.SaveFileName, LogType.Exception));
     }
 
+    [Fact]
+    public void A_failed_save_shows_the_quit_message_in_the_popup_window_and_closing_it_quits()
+    {
+        using var w = new CoreWorld();
+        DataManager.language = "en";
+        w.Scene.CreateNode("popup").AddComponent<Rimbo.Game.MainScreen.PopupWindow>();
+        w.Host.Step();
+        Directory.CreateDirectory(w.SavePath + ".tmp"); // every later write fails
+        w.Scene.CreateNode("saver").AddComponent<Saver>();
+
+        w.Host.StepFrames(3);
+
+        var popup = Rimbo.Game.MainScreen.PopupWindow.instance!;
+        Assert.True(Rimbo.Game.MainScreen.PopupWindow.isActive);
+        Assert.Equal("Quit", popup.OkText);
+        var device = (PlainDeviceControls)w.Main.device;
+        Assert.False(device.QuitRequested);
+        popup.OnBackKey();
+        Assert.True(device.QuitRequested);
+    }
+
     [Theory]
     [InlineData(LogType.Exception, "IOException: could not write the save file /x/RimboData.json: disk full", true)]
     [InlineData(LogType.Exception, "NullReferenceException: Object reference not set", false)]
