@@ -41,6 +41,7 @@ public sealed class AssetResourceProvider : IResourceProvider
             if (_registered is not null && Resources.List("materials").Count > 0) return _registered;
             _registered = new AssetResourceProvider();
             Resources.AddProvider(_registered);
+            Sound.SoundLibrary.FillCacheInBackground();
             return _registered;
         }
     }

@@ -36,7 +36,12 @@ public static class SoundLibrary
             if (Clips.TryGetValue(name, out var c)) return c;
             Pending.TryGetValue(name, out pending);
         }
-        if (pending is not null) return pending.GetAwaiter().GetResult();
+        if (pending is not null)
+        {
+            var made = pending.GetAwaiter().GetResult();
+            if (made is not null) return made;
+            lock (Clips) if (Clips.TryGetValue(name, out var c2)) return c2;
+        }
         var clip = Make(name);
         lock (Clips) Clips[name] = clip;
         return clip;
@@ -64,16 +69,58 @@ public static class SoundLibrary
         }
     }
 
+    private static Thread? _filler;
+
+    /// <summary>
+    /// Makes every clip's cache file on a low-priority background thread (the music takes about a
+    /// second a track the very first time), keeping nothing in memory; a clip asked for meanwhile
+    /// waits for its own file or is made at once. Later calls do nothing.
+    /// </summary>
+    public static void FillCacheInBackground()
+    {
+        lock (Clips)
+        {
+            if (_filler is not null || !AssetCache.Enabled) return;
+            _filler = new Thread(() =>
+            {
+                // The sounds of the first minute first: water, clicks, the first track.
+                foreach (var name in new[] { "WATER", "CLICK", "COIN", "bgm1" }.Concat(Names).Distinct())
+                {
+                    TaskCompletionSource<AudioClip?> done;
+                    lock (Clips)
+                    {
+                        if (Clips.ContainsKey(name) || Pending.ContainsKey(name)) continue;
+                        done = new TaskCompletionSource<AudioClip?>();
+                        Pending[name] = done.Task;
+                    }
+                    try { MakeSamples(name); }
+                    catch (Exception e) { Rimbo.Engine.Platform.Log.Warning($"sound {name} not made: {e.Message}"); }
+                    finally
+                    {
+                        lock (Clips) Pending.Remove(name);
+                        done.SetResult(null); // the file is on disk now; whoever waited reads it
+                    }
+                }
+            })
+            { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "sound cache" };
+            _filler.Start();
+        }
+    }
+
     internal static void Reset()
     {
         lock (Clips) { Clips.Clear(); }
     }
 
-    private static AudioClip Make(string name)
+    private static int RateOf(string name) => MusicComposer.Find(name) is not null ? MusicComposer.SampleRate : SoundEffects.SampleRate;
+
+    private static AudioClip Make(string name) => new(name, MakeSamples(name), RateOf(name));
+
+    private static float[] MakeSamples(string name)
     {
         var track = MusicComposer.Find(name);
         if (track is not null)
-            return new AudioClip(name, AssetCache.GetSamples("sound", name, () => MusicComposer.Render(track)), MusicComposer.SampleRate);
+            return AssetCache.GetSamples("sound", name, () => MusicComposer.Render(track));
         Func<float[]> make = name switch
         {
             "WATER" => SoundEffects.Water,
@@ -82,6 +129,6 @@ public static class SoundLibrary
             "FEED" => SoundEffects.Feed,
             _ => () => SoundEffects.Fin(int.Parse(name.AsSpan(3), System.Globalization.CultureInfo.InvariantCulture)),
         };
-        return new AudioClip(name, AssetCache.GetSamples("sound", name, make), SoundEffects.SampleRate);
+        return AssetCache.GetSamples("sound", name, make);
     }
 }
