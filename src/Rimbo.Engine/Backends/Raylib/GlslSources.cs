@@ -57,7 +57,7 @@ internal static class GlslSources
         uniform float _DetailStrength;
         uniform float _Translucency;
         uniform float _Cutoff;
-        uniform int uFlags;          // 1 normal map, 2 detail map, 4 cutout
+        uniform int uFlags;          // 1 normal map, 2 detail map
         uniform vec3 uCameraPos;
         uniform vec3 uAmbientSky;
         uniform vec3 uAmbientGround;
@@ -68,7 +68,9 @@ internal static class GlslSources
 
         void main() {
             vec4 albedo = texture(_MainTex, vUv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * vColor;
-            if ((uFlags & 4) != 0 && albedo.a < _Cutoff) discard;
+        #ifdef CUTOUT
+            if (albedo.a < _Cutoff) discard;
+        #endif
             if ((uFlags & 2) != 0) {
                 vec3 detail = texture(_DetailAlbedoMap, vUv * _DetailAlbedoMap_ST.xy + _DetailAlbedoMap_ST.zw).rgb * 2.0;
                 albedo.rgb *= mix(vec3(1.0), detail, _DetailStrength);
@@ -126,8 +128,8 @@ internal static class GlslSources
         }
         """;
 
+    /// <summary>Texture times colour; CUTOUT discards below _Cutoff (only cutout programs may discard, so the others keep early depth rejection).</summary>
     public const string UnlitFragment = """
-        #version 330
         in vec3 vWorld;
         in vec2 vUv;
         in vec3 vNormal;
@@ -141,7 +143,9 @@ internal static class GlslSources
         out vec4 finalColor;
         void main() {
             vec4 c = texture(_MainTex, vUv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * vColor;
-            if ((uFlags & 4) != 0 && c.a < _Cutoff) discard;
+        #ifdef CUTOUT
+            if (c.a < _Cutoff) discard;
+        #endif
             finalColor = c;
         }
         """;

@@ -43,7 +43,7 @@ internal sealed class GpuResources : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int TexMagFilter = 0x2800, TexMinFilter = 0x2801, TexWrapS = 0x2802, TexWrapT = 0x2803;
-    private const int Nearest = 0x2600, Linear = 0x2601, LinearMipLinear = 0x2703, Repeat = 0x2901, ClampToEdge = 0x812F;
+    private const int Nearest = 0x2600, Linear = 0x2601, LinearMipNearest = 0x2701, LinearMipLinear = 0x2703, Repeat = 0x2901, ClampToEdge = 0x812F;
 
     private readonly List<GpuTexture> _releasedTextures = new();
     private readonly List<RenderTargetHandle> _releasedTargets = new();
@@ -134,7 +134,8 @@ internal sealed class GpuResources : IDisposable
         Rlgl.TextureParameters(g.Id, TexWrapS, wrap);
         Rlgl.TextureParameters(g.Id, TexWrapT, wrap);
         Rlgl.TextureParameters(g.Id, TexMagFilter, texture.Filter == TextureFilter.Point ? Nearest : Linear);
-        Rlgl.TextureParameters(g.Id, TexMinFilter, texture.Filter == TextureFilter.Point ? Nearest : mip ? LinearMipLinear : Linear);
+        Rlgl.TextureParameters(g.Id, TexMinFilter, texture.Filter == TextureFilter.Point ? Nearest
+            : !mip ? Linear : texture.Filter == TextureFilter.Trilinear ? LinearMipLinear : LinearMipNearest);
         g.Width = pixels.Width; g.Height = pixels.Height; g.Version = texture.Version; g.Mipmapped = mip;
     }
 

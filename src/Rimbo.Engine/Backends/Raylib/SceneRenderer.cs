@@ -26,6 +26,11 @@ internal sealed class SceneRenderer : IDisposable
         public int Queue;
         public int Order;
         public bool Transparent;
+        /// <summary>
+        /// Opaque backdrops sort as the last of the opaque range (queue 2500) whatever their own
+        /// queue, so that what covers them is rejected by depth before it is shaded twice.
+        /// </summary>
+        public bool Backdrop;
     }
 
     private sealed class ItemComparer : IComparer<DrawItem>
@@ -33,6 +38,7 @@ internal sealed class SceneRenderer : IDisposable
         public int Compare(DrawItem a, DrawItem b)
         {
             int c = a.Queue.CompareTo(b.Queue);
+            if (c == 0 && a.Backdrop != b.Backdrop) return a.Backdrop ? 1 : -1;
             if (c != 0) return c;
             if (a.Transparent != b.Transparent) return a.Transparent ? 1 : -1;
             c = a.Order.CompareTo(b.Order);
@@ -45,7 +51,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly GpuResources _gpu;
     private readonly Skinner _skinner = new();
-    private readonly MeshProgram _lit, _fin, _unlit;
+    private readonly MeshProgram _lit, _fin, _unlit, _litCutout, _unlitCutout;
     private readonly PostProcessor _post;
     private readonly RaylibPainter _painter;
     private readonly List<Camera> _cameras = new();
@@ -57,14 +63,16 @@ internal sealed class SceneRenderer : IDisposable
     private int _lightCount;
     private Vector3 _ambientSky, _ambientGround;
     private RenderTargetHandle? _sceneTarget;
-    private int _frame;
+    private int _frame, _stamp;
 
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
         _lit = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n" + GlslSources.LitFragment, lit: true);
         _fin = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define FIN\n" + GlslSources.LitFragment, lit: true);
-        _unlit = MeshProgram.Load(GlslSources.MeshVertex, GlslSources.UnlitFragment, lit: false);
+        _unlit = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n" + GlslSources.UnlitFragment, lit: false);
+        _litCutout = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define CUTOUT\n" + GlslSources.LitFragment, lit: true);
+        _unlitCutout = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define CUTOUT\n" + GlslSources.UnlitFragment, lit: false);
         _post = new PostProcessor(gpu);
         _painter = new RaylibPainter(gpu);
     }
@@ -199,7 +207,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.EnableDepthTest();
         MeshProgram? bound = null;
-        int litStamp = 0, finStamp = 0, unlitStamp = 0;
+        _stamp++;
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
@@ -208,10 +216,9 @@ internal sealed class SceneRenderer : IDisposable
             {
                 Rlgl.EnableShader(prog.Shader.Id);
                 bound = prog;
-                ref int stamp = ref prog == _lit ? ref litStamp : ref prog == _fin ? ref finStamp : ref unlitStamp;
-                if (stamp == 0)
+                if (prog.FrameStamp != _stamp)
                 {
-                    stamp = 1;
+                    prog.FrameStamp = _stamp;
                     Uniform.Set(prog.ViewProj, viewProj);
                     if (prog.Lit)
                     {
@@ -242,8 +249,8 @@ internal sealed class SceneRenderer : IDisposable
     private MeshProgram ProgramFor(Material m) => m.Shader switch
     {
         Shaders.Fin => _fin,
-        Shaders.Background or Shaders.Unlit or Shaders.UnlitTransparent or Shaders.Additive => _unlit,
-        _ => _lit,
+        Shaders.Background or Shaders.Unlit or Shaders.UnlitTransparent or Shaders.Additive => m.Blend == BlendMode.Cutout ? _unlitCutout : _unlit,
+        _ => m.Blend == BlendMode.Cutout ? _litCutout : _lit,
     };
 
     private void Collect(List<Renderer> renderers, Camera cam, Vector3 camPos, Vector3 forward)
@@ -278,10 +285,12 @@ internal sealed class SceneRenderer : IDisposable
             {
                 if (mat is null) continue;
                 if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+                bool backdrop = mat.Shader == Shaders.Background && mat.Blend is BlendMode.Opaque or BlendMode.Cutout && mat.RenderQueue <= 2500;
                 _items[_itemCount++] = new DrawItem
                 {
-                    Material = mat, Mesh = mesh, Model = model, Distance = dist, Queue = mat.RenderQueue, Order = r.SortingOrder,
+                    Material = mat, Mesh = mesh, Model = model, Distance = dist, Queue = backdrop ? 2500 : mat.RenderQueue, Order = r.SortingOrder,
                     Transparent = mat.Blend is BlendMode.Transparent or BlendMode.Additive,
+                    Backdrop = backdrop,
                 };
             }
         }
@@ -330,7 +339,7 @@ internal sealed class SceneRenderer : IDisposable
             Uniform.Set(p.DetailStrength, Shaders.GetFloatOrDefault(m, Shaders.DetailStrength));
             Uniform.Set(p.Translucency, Shaders.GetFloatOrDefault(m, Shaders.Translucency));
         }
-        if (m.Blend == BlendMode.Cutout) { flags |= 4; Uniform.Set(p.Cutoff, Shaders.GetFloatOrDefault(m, Shaders.Cutoff)); }
+        if (m.Blend == BlendMode.Cutout) Uniform.Set(p.Cutoff, Shaders.GetFloatOrDefault(m, Shaders.Cutoff));
         Uniform.Set(p.Flags, flags);
         Uniform.Set(p.Color, Shaders.GetColorOrDefault(m, Shaders.Color));
 
@@ -352,6 +361,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         _sceneTarget?.Release();
         _post.Dispose();
-        _lit.Unload(); _fin.Unload(); _unlit.Unload();
+        _lit.Unload(); _fin.Unload(); _unlit.Unload(); _litCutout.Unload(); _unlitCutout.Unload();
     }
 }

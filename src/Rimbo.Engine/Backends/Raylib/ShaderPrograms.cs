@@ -15,6 +15,8 @@ internal sealed class MeshProgram
     public int MainTex, BumpMap, DetailMap, MainSt, BumpSt, DetailSt;
     public int Color, SpecColor, RimColor, Emission, Glossiness, Metallic, RimPower, BumpScale, DetailStrength, Translucency, Cutoff;
     public bool Lit;
+    /// <summary>Which camera pass last set this program's per-camera uniforms.</summary>
+    public int FrameStamp = -1;
 
     public static MeshProgram Load(string vertex, string fragment, bool lit)
     {
