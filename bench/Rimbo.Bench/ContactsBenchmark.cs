@@ -10,7 +10,8 @@ namespace Rimbo.Bench;
 /// The cost of one physics step as the number of moving volumes grows: N mixed volumes (balls,
 /// turned boxes, capsules) with bodies bounce around a box whose size keeps the crowding the
 /// same for every N. Two identical scenes step side by side, one with the grid broadphase and
-/// one testing every pair, so both see the same motion. Prints per N
+/// one testing every pair (bounds first, then the exact test), so both see the same motion; the
+/// figures are medians over the measured steps. Prints per N
 /// "contacts n=.. broadphase_us=.. naive_us=.. ratio=.." (ratio = broadphase / naive), then the
 /// growth of the broadphase cost from 100 to 2000 volumes next to linear and N log N growth.
 /// </summary>
@@ -32,17 +33,20 @@ public static class ContactsBenchmark
             while (clock.Elapsed.TotalSeconds < 1.5 || warm < 50) { grid.Step(); naive.Step(); warm++; }
             int steps = n <= 100 ? 5000 : n <= 1000 ? 300 : 150;
 
-            long gridTicks = 0, naiveTicks = 0;
+            // Median per step: the machine may be busy with other work, and a median is not
+            // moved by the steps that happened to be preempted.
+            var gridTicks = new long[steps];
+            var naiveTicks = new long[steps];
             long allocated = 0;
             for (int i = 0; i < steps; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
-                gridTicks += grid.Step();
+                gridTicks[i] = grid.Step();
                 allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                naiveTicks += naive.Step();
+                naiveTicks[i] = naive.Step();
             }
-            double gridUs = gridTicks * 1e6 / Stopwatch.Frequency / steps;
-            double naiveUs = naiveTicks * 1e6 / Stopwatch.Frequency / steps;
+            double gridUs = MedianMicroseconds(gridTicks);
+            double naiveUs = MedianMicroseconds(naiveTicks);
             if (grid.Contacts != naive.Contacts)
                 throw new InvalidOperationException($"the broadphases disagree: {grid.Contacts} against {naive.Contacts} contacts");
             perN[n] = gridUs;
@@ -54,6 +58,12 @@ public static class ContactsBenchmark
         double grown = perN[2000] / perN[100];
         Report.Line("contacts", ("growth_from", 100), ("growth_to", 2000), ("broadphase_x", grown),
             ("linear_x", 20.0), ("nlogn_x", 2000 * Math.Log(2000) / (100 * Math.Log(100))));
+    }
+
+    private static double MedianMicroseconds(long[] ticks)
+    {
+        Array.Sort(ticks);
+        return ticks[ticks.Length / 2] * 1e6 / Stopwatch.Frequency;
     }
 
     /// <summary>Counts the contacts its node hears of.</summary>

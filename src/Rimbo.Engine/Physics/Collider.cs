@@ -100,6 +100,20 @@ public abstract class Collider : Component
             1 => new Vector3(m.M21, m.M22, m.M23),
             _ => new Vector3(m.M31, m.M32, m.M33),
         };
+        return Unit(v, row, out length);
+    }
+
+    /// <summary>The three local axes of a node matrix as unit vectors, with the scale along each.</summary>
+    internal static void Axes(in Matrix4x4 m, out Vector3 x, out Vector3 y, out Vector3 z, out Vector3 scale)
+    {
+        x = Unit(new Vector3(m.M11, m.M12, m.M13), 0, out float sx);
+        y = Unit(new Vector3(m.M21, m.M22, m.M23), 1, out float sy);
+        z = Unit(new Vector3(m.M31, m.M32, m.M33), 2, out float sz);
+        scale = new Vector3(sx, sy, sz);
+    }
+
+    private static Vector3 Unit(Vector3 v, int row, out float length)
+    {
         length = v.Length();
         if (length > 1e-12f) return v / length;
         return row switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
@@ -114,7 +128,9 @@ public sealed class SphereCollider : Collider
 
     internal override void ComputeShape(in Matrix4x4 world, out WorldShape shape)
     {
-        Axis(world, 0, out var sx); Axis(world, 1, out var sy); Axis(world, 2, out var sz);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
         var c = Vector3.Transform(Center, world);
         WorldShape.Sphere(c, MathF.Abs(Radius) * MathF.Max(sx, MathF.Max(sy, sz)), out shape);
     }
@@ -128,10 +144,8 @@ public sealed class BoxCollider : Collider
 
     internal override void ComputeShape(in Matrix4x4 world, out WorldShape shape)
     {
-        var ax = Axis(world, 0, out var sx);
-        var ay = Axis(world, 1, out var sy);
-        var az = Axis(world, 2, out var sz);
-        var half = Vector3.Abs(Size) * 0.5f * new Vector3(sx, sy, sz);
+        Axes(world, out var ax, out var ay, out var az, out var scale);
+        var half = Vector3.Abs(Size) * 0.5f * scale;
         WorldShape.Box(Vector3.Transform(Center, world), ax, ay, az, half, ShapeKind.Box, out shape);
     }
 }
@@ -200,10 +214,8 @@ public sealed class MeshCollider : Collider
     {
         var mesh = EffectiveMesh;
         var b = mesh is null ? default : LocalBounds(mesh);
-        var ax = Axis(world, 0, out var sx);
-        var ay = Axis(world, 1, out var sy);
-        var az = Axis(world, 2, out var sz);
-        WorldShape.Box(Vector3.Transform(b.Center, world), ax, ay, az, b.Extents * new Vector3(sx, sy, sz), ShapeKind.Mesh, out shape);
+        Axes(world, out var ax, out var ay, out var az, out var scale);
+        WorldShape.Box(Vector3.Transform(b.Center, world), ax, ay, az, b.Extents * scale, ShapeKind.Mesh, out shape);
     }
 
     protected internal override void OnCloned(CloneMap map)

@@ -12,6 +12,15 @@ public enum ContactBroadphase
     AllPairs,
 }
 
+/// <summary>An axis-aligned box in world space.</summary>
+internal readonly record struct Aabb(Vector3 Min, Vector3 Max)
+{
+    public bool Overlaps(in Aabb o) =>
+        Min.X <= o.Max.X && Max.X >= o.Min.X &&
+        Min.Y <= o.Max.Y && Max.Y >= o.Min.Y &&
+        Min.Z <= o.Max.Z && Max.Z >= o.Min.Z;
+}
+
 /// <summary>Candidate pairs of overlapping bounding boxes, as indices into the list of boxes given.</summary>
 internal sealed class PairBuffer
 {
@@ -63,6 +72,7 @@ internal sealed class GridBroadphase
     private int[] _bucketStart = new int[1024];
     private int[] _large = new int[16];
     private int _largeCount;
+    private float _nextAutoCell;
 
     /// <summary>The cell edge in world units; 0 picks it from the boxes each step.</summary>
     public float CellSize { get; set; }
@@ -73,13 +83,16 @@ internal sealed class GridBroadphase
     /// <summary>Whether the last step used a dense array of cells (else a hash of them).</summary>
     public bool LastWasDense { get; private set; }
 
-    public void FindPairs(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, PairBuffer output)
+    public void FindPairs(ReadOnlySpan<Aabb> boxes, PairBuffer output)
     {
         output.Clear();
-        int n = mins.Length;
+        int n = boxes.Length;
         if (n < 2) return;
 
-        float cell = CellSize > 0 ? CellSize : AutoCellSize(mins, maxs);
+        // The automatic cell edge comes from the boxes of the step before (any edge gives the
+        // same pairs; it only sets the speed), which saves a pass over the boxes.
+        if (!(_nextAutoCell > 0)) _nextAutoCell = AutoCellSize(boxes);
+        float cell = CellSize > 0 ? CellSize : _nextAutoCell;
         LastCellSize = cell;
         float inv = 1f / cell;
         _largeCount = 0;
@@ -87,12 +100,17 @@ internal sealed class GridBroadphase
 
         // The cells each box covers, how many entries that makes, and the region they span.
         int total = 0;
+        double edgeSum = 0;
+        int edgeCount = 0;
         int gx0 = int.MaxValue, gy0 = int.MaxValue, gz0 = int.MaxValue;
         int gx1 = int.MinValue, gy1 = int.MinValue, gz1 = int.MinValue;
         for (int i = 0; i < n; i++)
         {
             ref var r = ref _ranges[i];
-            var lo = mins[i]; var hi = maxs[i];
+            var lo = boxes[i].Min; var hi = boxes[i].Max;
+            var size = hi - lo;
+            float edge = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            if (float.IsFinite(edge)) { edgeSum += edge; edgeCount++; }
             r.X0 = ToCell(lo.X, inv); r.Y0 = ToCell(lo.Y, inv); r.Z0 = ToCell(lo.Z, inv);
             r.X1 = ToCell(hi.X, inv); r.Y1 = ToCell(hi.Y, inv); r.Z1 = ToCell(hi.Z, inv);
             long cells = (long)(r.X1 - r.X0 + 1) * (r.Y1 - r.Y0 + 1) * (r.Z1 - r.Z0 + 1);
@@ -112,12 +130,17 @@ internal sealed class GridBroadphase
             if (r.Z1 > gz1) gz1 = r.Z1;
         }
 
+        if (edgeCount > 0) _nextAutoCell = MathF.Max(1e-4f, (float)(edgeSum / edgeCount) * CellsPerMeanBox);
+
         if (total > 0)
         {
             EnsureEntries(total);
             long dx = (long)gx1 - gx0 + 1, dy = (long)gy1 - gy0 + 1, dz = (long)gz1 - gz0 + 1;
-            long denseCells = dx * dy * dz;
-            bool dense = denseCells <= (long)total * DenseCellsPerEntry;
+            // Dense when the region has at most a few cells per entry (divisions keep the product
+            // of far-apart extents from overflowing).
+            long cap = (long)total * DenseCellsPerEntry;
+            bool dense = dx <= cap && dy <= cap / dx && dz <= cap / (dx * dy);
+            long denseCells = dense ? dx * dy * dz : 0;
             LastWasDense = dense;
             int buckets, shift = 0;
             if (dense) buckets = (int)denseCells;
@@ -132,52 +155,73 @@ internal sealed class GridBroadphase
             var start = _bucketStart.AsSpan(0, buckets + 1);
             start.Clear();
 
-            // Entries with their buckets, counted per bucket.
-            var bucketOf = _bucketOfEntry.AsSpan(0, total);
-            var boxOf = _boxOfEntry.AsSpan(0, total);
-            var keyOf = _keyOfEntry.AsSpan(0, dense ? 0 : total);
-            var rangesIn = _ranges.AsSpan(0, n);
-            int e = 0;
             int sx = (int)dx, sxy = (int)(dx * dy);
-            for (int i = 0; i < n; i++)
+            var rangesIn = _ranges.AsSpan(0, n);
+            var sortedBox = _sortedBox.AsSpan(0, total);
+            var sortedKey = _sortedKey.AsSpan(0, dense ? 0 : total);
+            if (dense)
             {
-                var r = rangesIn[i];
-                for (int z = r.Z0; z <= r.Z1; z++)
-                    for (int y = r.Y0; y <= r.Y1; y++)
-                        for (int x = r.X0; x <= r.X1; x++)
+                // Counting sort straight from the ranges: count each cell's boxes, turn the
+                // counts into places, then walk the ranges again and put each box in its places.
+                for (int i = 0; i < n; i++)
+                {
+                    var r = rangesIn[i];
+                    for (int z = r.Z0; z <= r.Z1; z++)
+                        for (int y = r.Y0; y <= r.Y1; y++)
                         {
-                            int b;
-                            if (dense) b = (x - gx0) + (y - gy0) * sx + (z - gz0) * sxy;
-                            else
+                            int row = (y - gy0) * sx + (z - gz0) * sxy - gx0 + 1;
+                            for (int x = r.X0; x <= r.X1; x++) start[row + x]++;
+                        }
+                }
+                for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+                for (int i = 0; i < n; i++)
+                {
+                    var r = rangesIn[i];
+                    for (int z = r.Z0; z <= r.Z1; z++)
+                        for (int y = r.Y0; y <= r.Y1; y++)
+                        {
+                            int row = (y - gy0) * sx + (z - gz0) * sxy - gx0;
+                            for (int x = r.X0; x <= r.X1; x++) sortedBox[start[row + x]++] = i;
+                        }
+                }
+            }
+            else
+            {
+                // Entries with their hash slots, counted per slot, then sorted by slot.
+                var bucketOf = _bucketOfEntry.AsSpan(0, total);
+                var boxOf = _boxOfEntry.AsSpan(0, total);
+                var keyOf = _keyOfEntry.AsSpan(0, total);
+                int e = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    var r = rangesIn[i];
+                    for (int z = r.Z0; z <= r.Z1; z++)
+                        for (int y = r.Y0; y <= r.Y1; y++)
+                            for (int x = r.X0; x <= r.X1; x++)
                             {
                                 long key = Key(x, y, z);
-                                b = Slot(key, shift);
+                                int b = Slot(key, shift);
                                 keyOf[e] = key;
+                                bucketOf[e] = b;
+                                boxOf[e] = i;
+                                start[b + 1]++;
+                                e++;
                             }
-                            bucketOf[e] = b;
-                            boxOf[e] = i;
-                            start[b + 1]++;
-                            e++;
-                        }
+                }
+                for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+                for (int k = 0; k < total; k++)
+                {
+                    int at = start[bucketOf[k]]++;
+                    sortedKey[at] = keyOf[k];
+                    sortedBox[at] = boxOf[k];
+                }
             }
-            // Counting sort: start[b] becomes the first place of bucket b.
-            for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
-            var fill = start; // start[b] advances as bucket b fills; afterwards start[b] is the end of b
-            var outBox = _sortedBox.AsSpan(0, total);
-            var outKey = _sortedKey.AsSpan(0, dense ? 0 : total);
-            for (int k = 0; k < total; k++)
-            {
-                int at = fill[bucketOf[k]]++;
-                if (!dense) outKey[at] = keyOf[k];
-                outBox[at] = boxOf[k];
-            }
+            // Now start[b] is where bucket b ends (and b + 1 begins).
 
             // Pairs within each bucket (bucket b now runs from the end of b-1 to the end of b).
             // A pair met in several cells counts in the cell of the lowest corner of the two
             // boxes' intersection: the highest of their first cells on each axis.
-            var ranges = _ranges.AsSpan(0, n);
-            var sortedBox = _sortedBox.AsSpan(0, total);
-            var sortedKey = _sortedKey.AsSpan(0, dense ? 0 : total);
+            var ranges = rangesIn;
             int from = 0;
             for (int b = 0; b < buckets; b++)
             {
@@ -186,7 +230,8 @@ internal sealed class GridBroadphase
                 {
                     long key = dense ? 0 : sortedKey[p];
                     int ba = sortedBox[p];
-                    var minA = mins[ba]; var maxA = maxs[ba];
+                    var boxA = boxes[ba];
+                    var minA = boxA.Min; var maxA = boxA.Max;
                     ref readonly var ra = ref ranges[ba];
                     for (int q = p + 1; q < to; q++)
                     {
@@ -194,7 +239,8 @@ internal sealed class GridBroadphase
                         int bb = sortedBox[q];
                         // One branch for all six comparisons: these come out either way about as
                         // often, so separate branches would mostly be mispredicted.
-                        var minB = mins[bb]; var maxB = maxs[bb];
+                        ref readonly var boxB = ref boxes[bb];
+                        var minB = boxB.Min; var maxB = boxB.Max;
                         bool overlap = (minA.X <= maxB.X) & (maxA.X >= minB.X) & (minA.Y <= maxB.Y) &
                                        (maxA.Y >= minB.Y) & (minA.Z <= maxB.Z) & (maxA.Z >= minB.Z);
                         if (!overlap) continue;
@@ -222,15 +268,15 @@ internal sealed class GridBroadphase
                     largeIndex++;
                     if (b <= a) continue;
                 }
-                if (Overlap(mins, maxs, a, b)) output.Add(a, b);
+                if (boxes[a].Overlaps(boxes[b])) output.Add(a, b);
             }
         }
     }
 
     private void EnsureEntries(int total)
     {
-        if (_bucketOfEntry.Length >= total) return;
-        int size = Math.Max(total, _bucketOfEntry.Length * 2);
+        if (_sortedBox.Length >= total) return;
+        int size = Math.Max(total, _sortedBox.Length * 2);
         _bucketOfEntry = new int[size];
         _keyOfEntry = new long[size];
         _boxOfEntry = new int[size];
@@ -238,18 +284,13 @@ internal sealed class GridBroadphase
         _sortedBox = new int[size];
     }
 
-    private static bool Overlap(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs, int a, int b) =>
-        mins[a].X <= maxs[b].X && maxs[a].X >= mins[b].X &&
-        mins[a].Y <= maxs[b].Y && maxs[a].Y >= mins[b].Y &&
-        mins[a].Z <= maxs[b].Z && maxs[a].Z >= mins[b].Z;
-
-    private static float AutoCellSize(ReadOnlySpan<Vector3> mins, ReadOnlySpan<Vector3> maxs)
+    private static float AutoCellSize(ReadOnlySpan<Aabb> boxes)
     {
         double sum = 0;
         int counted = 0;
-        for (int i = 0; i < mins.Length; i++)
+        for (int i = 0; i < boxes.Length; i++)
         {
-            var size = maxs[i] - mins[i];
+            var size = boxes[i].Max - boxes[i].Min;
             float edge = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
             if (!float.IsFinite(edge)) continue;
             sum += edge;

@@ -30,8 +30,7 @@ public sealed class PhysicsWorld
     // Per step: the volumes taking part in contacts, their shapes and owners.
     private Collider[] _live = new Collider[64];
     private WorldShape[] _shapes = new WorldShape[64];
-    private Vector3[] _mins = new Vector3[64];
-    private Vector3[] _maxs = new Vector3[64];
+    private Aabb[] _bounds = new Aabb[64];
     private object[] _owners = new object[64];
     private int[] _ids = new int[64];      // registration number; negative for a volume that is no trigger
     private int[] _layers = new int[64];
@@ -236,8 +235,7 @@ public sealed class PhysicsWorld
             int size = Math.Max(n, _live.Length * 2);
             Array.Resize(ref _live, size);
             Array.Resize(ref _shapes, size);
-            Array.Resize(ref _mins, size);
-            Array.Resize(ref _maxs, size);
+            Array.Resize(ref _bounds, size);
             Array.Resize(ref _owners, size);
             Array.Resize(ref _ids, size);
             Array.Resize(ref _layers, size);
@@ -256,8 +254,7 @@ public sealed class PhysicsWorld
             ref var shape = ref _shapes[count];
             c.ComputeShape(c.Node.LocalToWorld, out shape);
             _live[count] = c;
-            _mins[count] = shape.Min;
-            _maxs[count] = shape.Max;
+            _bounds[count] = new Aabb(shape.Min, shape.Max);
             _owners[count] = c.ContactOwner(_bodyVersion);
             _ids[count] = c.IsTrigger ? c.PhysicsId : -c.PhysicsId;
             _layers[count] = c.Node.Layer;
@@ -278,7 +275,7 @@ public sealed class PhysicsWorld
         int n = _liveCount;
         if (Broadphase == ContactBroadphase.Grid)
         {
-            _grid.FindPairs(_mins.AsSpan(0, n), _maxs.AsSpan(0, n), _candidates);
+            _grid.FindPairs(_bounds.AsSpan(0, n), _candidates);
             var items = _candidates.Items;
             for (int k = 0; k < _candidates.Count; k += 2) TestPair(items[k], items[k + 1]);
         }
@@ -286,12 +283,7 @@ public sealed class PhysicsWorld
         {
             for (int a = 0; a < n; a++)
                 for (int b = a + 1; b < n; b++)
-                {
-                    ref readonly var mb = ref _mins[b];
-                    ref readonly var xb = ref _maxs[b];
-                    if (_mins[a].X <= xb.X && _maxs[a].X >= mb.X && _mins[a].Y <= xb.Y && _maxs[a].Y >= mb.Y &&
-                        _mins[a].Z <= xb.Z && _maxs[a].Z >= mb.Z) TestPair(a, b);
-                }
+                    if (_bounds[a].Overlaps(_bounds[b])) TestPair(a, b);
         }
         _building.Sort();
     }

@@ -79,7 +79,8 @@ internal static class ShapeOverlap
         var d = box.ToBoxLocal(p1) - a;
         var e = box.Extents;
 
-        Span<float> cuts = stackalloc float[8];
+        var buffer = new Cuts();
+        Span<float> cuts = buffer;
         int n = 0;
         cuts[n++] = 0f;
         for (int k = 0; k < 3; k++)
@@ -87,11 +88,10 @@ internal static class ShapeOverlap
             float ak = a[k], dk = d[k], ek = e[k];
             if (MathF.Abs(dk) < 1e-20f) continue;
             float t1 = (ek - ak) / dk, t2 = (-ek - ak) / dk;
-            if (t1 > 0f && t1 < 1f) cuts[n++] = t1;
-            if (t2 > 0f && t2 < 1f) cuts[n++] = t2;
+            if (t1 > 0f && t1 < 1f) Insert(cuts, ref n, t1);
+            if (t2 > 0f && t2 < 1f) Insert(cuts, ref n, t2);
         }
         cuts[n++] = 1f;
-        cuts[..n].Sort();
 
         float best = float.PositiveInfinity;
         for (int i = 0; i + 1 < n; i++)
@@ -116,6 +116,17 @@ internal static class ShapeOverlap
             if (best == 0f) break;
         }
         return best;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    private struct Cuts { private float _first; }
+
+    /// <summary>Puts <paramref name="t"/> into the sorted run cuts[1..n) (cuts[0] is 0, every t is above it).</summary>
+    private static void Insert(Span<float> cuts, ref int n, float t)
+    {
+        int i = n++;
+        while (i > 1 && cuts[i - 1] > t) { cuts[i] = cuts[i - 1]; i--; }
+        cuts[i] = t;
     }
 
     /// <summary>Separating-axis test of two oriented boxes (face axes of both, then edge-pair cross products).</summary>

@@ -147,17 +147,23 @@ public class ContactEndingTests
         Assert.Equal(new[] { "Head+Stranger", "Stranger+Head", "Tail+Stranger", "Stranger+Tail" }, log);
     }
 
-    [Fact]
-    public void The_grid_finds_the_same_contacts_in_the_same_order_as_testing_every_pair()
+    // A crowded box fits a dense array of cells; clusters far apart make the grid hash its cells.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5000f)]
+    public void The_grid_finds_the_same_contacts_in_the_same_order_as_testing_every_pair(float clusterSpacing)
     {
-        var grid = Simulate(ContactBroadphase.Grid);
-        var every = Simulate(ContactBroadphase.AllPairs);
+        var grid = Simulate(ContactBroadphase.Grid, clusterSpacing);
+        var every = Simulate(ContactBroadphase.AllPairs, clusterSpacing);
         Assert.True(grid.Count > 200, $"only {grid.Count} events");
         Assert.Equal(every, grid);
     }
 
-    /// <summary>Mixed volumes of many sizes bouncing in a box, with one volume as big as the box.</summary>
-    private static List<string> Simulate(ContactBroadphase broadphase)
+    /// <summary>
+    /// Mixed volumes of many sizes bouncing in a box, with one volume as big as the box; with a
+    /// spacing, the volumes are split over three such boxes that far apart.
+    /// </summary>
+    private static List<string> Simulate(ContactBroadphase broadphase, float clusterSpacing)
     {
         var host = new HeadlessHost();
         var scene = host.CreateScene();
@@ -172,7 +178,7 @@ public class ContactEndingTests
         for (int i = 0; i < 150; i++)
         {
             var n = scene.CreateNode("V" + i);
-            n.Position = new Vector3(R() * 10 - 5, R() * 10 - 5, R() * 10 - 5);
+            n.Position = new Vector3(R() * 10 - 5, R() * 10 - 5, R() * 10 - 5) + new Vector3(i % 3, -(i % 3), i % 3 * 0.5f) * clusterSpacing;
             n.EulerAngles = new Vector3(R() * 360, R() * 360, R() * 360);
             float size = i % 10 == 0 ? 2f : 0.2f + R() * 0.6f;
             switch (i % 3)
@@ -187,9 +193,11 @@ public class ContactEndingTests
         for (int step = 0; step < 100; step++)
         {
             host.Step(Dt);
-            foreach (var b in bodies)
+            for (int k = 0; k < bodies.Count; k++)
             {
-                var p = b.Position; var v = b.Velocity;
+                var b = bodies[k];
+                var home = new Vector3(k % 3, -(k % 3), k % 3 * 0.5f) * clusterSpacing;
+                var p = b.Position - home; var v = b.Velocity;
                 if (MathF.Abs(p.X) > 5) v.X = -MathF.Sign(p.X) * MathF.Abs(v.X);
                 if (MathF.Abs(p.Y) > 5) v.Y = -MathF.Sign(p.Y) * MathF.Abs(v.Y);
                 if (MathF.Abs(p.Z) > 5) v.Z = -MathF.Sign(p.Z) * MathF.Abs(v.Z);
