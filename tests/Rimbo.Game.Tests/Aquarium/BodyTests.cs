@@ -110,4 +110,21 @@ public class BodyTests
         Assert.NotNull(type.sbcc);
         Assert.Equal(fish.speed > 2f ? fish.speed * 0.04f : 0f, fish.tailAnim!.WavingRange, 4);
     }
+
+    [Fact]
+    public void Fin_bounds_grow_by_half_the_factor_and_follow_a_new_fin_mesh()
+    {
+        using var fx = new AquariumFixture();
+        var node = fx.Scene.CreateNode("fins");
+        var smr = node.AddComponent(new SkinnedMeshRenderer
+        {
+            SharedMesh = new Mesh { Bounds = new Bounds(new Vector3(0f, 1f, 0f), new Vector3(1f, 2f, 3f)) },
+        });
+        node.AddComponent(new FixClothBounds { boundsExtentFactor = 0.8f });
+        fx.Host.Step();
+        Assert.Equal(new Bounds(new Vector3(0f, 1f, 0f), new Vector3(1.4f, 2.8f, 4.2f)), smr.LocalBounds);
+        smr.SharedMesh = new Mesh { Bounds = new Bounds(Vector3.Zero, Vector3.One) };
+        fx.Host.Step();
+        Assert.Equal(new Vector3(1.4f), smr.LocalBounds.Extents);
+    }
 }
