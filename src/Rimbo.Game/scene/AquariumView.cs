@@ -49,7 +49,9 @@ public static class AquariumView
         GameStatics.ResetAll();
         if (DataManager.player_fish_list.Count == 0)
         {
-            AppPaths.Override(Directory.CreateTempSubdirectory("rimbo-aquarium-view-").FullName, null);
+            var scratch = Directory.CreateTempSubdirectory("rimbo-aquarium-view-").FullName;
+            AppPaths.Override(scratch, null);
+            scene.CreateNode("ScratchData").AddComponent(new ScratchFolder { Path = scratch });
             GameStatics.ResetAll();
             DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
             Log.Info("aquarium view: no fish saved, showing the default fish on a scratch data folder");
@@ -182,5 +184,21 @@ public sealed class TapFeeder : Component
         float now = Scene.Clock.RealtimeSinceStartup;
         if (input.PointerDown) _downTime = now;
         if (input.PointerUp && now < _downTime + 1f && Rig is not null) AquariumScene.DropFood(Rig, input.PointerPosition);
+    }
+}
+
+/// <summary>Removes the aquarium view's scratch data folder when the app quits.</summary>
+public sealed class ScratchFolder : Component
+{
+    public string? Path;
+
+    protected override void OnApplicationQuit()
+    {
+        if (Path is null) return;
+        AppPaths.Override(null);
+        try { Directory.Delete(Path, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        Path = null;
     }
 }
