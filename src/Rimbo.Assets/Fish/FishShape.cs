@@ -33,7 +33,9 @@ public static class FishShape
         // A slightly boxy section (super-ellipse) with a fuller belly.
         float ex = 2f / 2.3f;
         float sx = MathF.Sign(s) * MathF.Pow(MathF.Abs(s), ex), cy = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), ex);
-        float h = HalfHeight(t) * (c < 0 ? 1.04f : 1f) + inflate, w = HalfWidth(t) + inflate;
+        // A straighter back and a rounder belly just behind the head, as on the real fish.
+        float belly = 1.02f + 0.16f * MathF.Exp(-MathF.Pow((t - 0.38f) / 0.2f, 2));
+        float h = HalfHeight(t) * (c < 0 ? belly : 0.94f) + inflate, w = HalfWidth(t) + inflate;
         return new Vector3(w * sx, CentreY(t) + h * cy, Z(t));
     }
 
