@@ -12,7 +12,7 @@ namespace Rimbo.Assets.Tests;
 public sealed class ThumbnailAndArtTests
 {
     [Fact]
-    public void A_missing_thumbnail_is_queued_for_the_studio_and_a_rendered_one_comes_from_disk()
+    public void A_missing_thumbnail_is_queued_for_the_scene_studio_and_a_rendered_one_comes_from_disk()
     {
         using var cache = new TempCache();
         ThumbnailLibrary.Reset();
@@ -22,7 +22,6 @@ public sealed class ThumbnailAndArtTests
         try
         {
             var scene = host.CreateScene();
-            var studio = ThumbnailStudio.Install(scene);
             host.Step();
             Assert.Equal(324, Resources.List("thumbnail").Count);
             Assert.Null(Resources.Load<Texture>("thumbnail/f9_011"));
@@ -32,6 +31,9 @@ public sealed class ThumbnailAndArtTests
             Assert.Equal((256, 256), (t.Width, t.Height));
             Assert.All(Enumerable.Range(0, 256 * 256), i => Assert.Equal(0, t.Pixels!.Rgba[i * 4 + 3]));
             Assert.Same(t, Resources.Load<Texture>("thumbnail/f1_011"));
+            // The first missing picture installed the scene's studio, which has it queued.
+            var studio = ThumbnailStudio.Instance!;
+            Assert.Same(scene, studio.Scene);
             Assert.Equal(1, studio.Pending);
 
             // What the studio writes when a picture comes back; a later run reads it from disk.

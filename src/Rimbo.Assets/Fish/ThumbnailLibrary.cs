@@ -5,8 +5,9 @@ namespace Rimbo.Assets.Fish;
 /// <summary>
 /// The built-in thumbnails of the folder "thumbnail": one 256 x 256 PNG with alpha per shop fish
 /// type, named after the type id (with or without ".png"). A thumbnail already rendered comes
-/// from the disk cache; one that is not is rendered on first need by the scene's
-/// <see cref="ThumbnailStudio"/> into the texture handed out (transparent until then).
+/// from the disk cache; one that is not is rendered on first need by the current scene's
+/// <see cref="ThumbnailStudio"/> (installed when first needed) into the texture handed out
+/// (transparent until then).
 /// </summary>
 public static class ThumbnailLibrary
 {
@@ -30,7 +31,7 @@ public static class ThumbnailLibrary
             if (Textures.TryGetValue(id, out var t) && !t.IsReleased) return t;
             var cached = AssetCache.TryGetImage("thumbnail", id);
             t = new Texture(cached ?? new Image(ThumbnailStudio.Size, ThumbnailStudio.Size), id) { Wrap = TextureWrap.Clamp, MipMaps = false };
-            if (cached is null) ThumbnailStudio.Instance?.Request(id, t);
+            if (cached is null) ThumbnailStudio.ForCurrentScene()?.Request(id, t);
             Textures[id] = t;
             return t;
         }

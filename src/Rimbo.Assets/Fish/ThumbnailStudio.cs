@@ -35,7 +35,17 @@ public sealed class ThumbnailStudio : Component
     public static ThumbnailStudio Install(Scene scene)
     {
         if (Instance is { IsDestroyed: false } s && s.Scene == scene) return s;
-        return scene.CreateNode("thumbnail studio").AddComponent(new ThumbnailStudio());
+        var studio = scene.CreateNode("thumbnail studio").AddComponent(new ThumbnailStudio());
+        Instance = studio;
+        return studio;
+    }
+
+    /// <summary>The studio of the current scene, installed on first need; null without a scene.</summary>
+    public static ThumbnailStudio? ForCurrentScene()
+    {
+        var scene = Rimbo.Engine.Scene.Scene.Current;
+        if (scene is null) return null;
+        return Install(scene);
     }
 
     protected override void Awake()
