@@ -13,7 +13,8 @@ internal static class WindowRun
 {
     public static int Run(AppOptions options)
     {
-        Rimbo.Assets.AssetResourceProvider.Register();
+        // The renderer's test scenes need none of the generated assets (nor their background work).
+        if (options.SceneName is not ("test-scene" or "test-scene-nopost")) Rimbo.Assets.AssetResourceProvider.Register();
         RaylibHost host;
         try
         {
