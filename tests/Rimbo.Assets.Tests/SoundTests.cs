@@ -83,6 +83,14 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void The_same_sound_name_gives_the_same_samples()
+    {
+        Assert.Equal(SoundEffects.Water(), SoundEffects.Water());
+        Assert.Equal(SoundEffects.Fin(3), SoundEffects.Fin(3));
+        Assert.Equal(MusicComposer.Render(MusicComposer.Find("bgm4")!), Music.Value["bgm4"]);
+    }
+
+    [Fact]
     public void Effects_are_short_start_and_end_in_silence_and_the_fin_splashes_vary()
     {
         var effects = new Dictionary<string, float[]>
