@@ -144,7 +144,7 @@ public static class AquariumView
             Shots(4, 15);
             // A tap above the nearest fish drops a pellet there.
             var fish = rig.Tanks.Tanks[DataManager.current_tank_id].fishList[0];
-            var p = rig.Camera.WorldToScreenPoint(fish.Position + new Vector3(0f, 3f, 0f));
+            var p = rig.Camera.WorldToScreenPoint(fish.Position + new Vector3(0f, 1.5f, 0f));
             var tap = new Vector2(Math.Clamp(p.X, 40f, s.Width - 40f), Math.Clamp(p.Y, 40f, s.Height - 40f));
             scene.Input.SetPointer(tap, true);
             s.RunFrames(1);

@@ -12,11 +12,16 @@ namespace Rimbo.Game.SceneSetup;
 /// </summary>
 public static class TankWiring
 {
-    // The swimming bounds that clamp every fish: x within +-9.5 and y within +-6.5 of the tank,
+    // The swimming bounds that clamp every fish: x within +-9.5 and y within +-6 of the tank,
     // z at most 15 behind its centre (and never nearer the camera than z = -10). Just outside
-    // the boundary boxes of a landscape screen (+-9, +-5, +-15), so the clamp only catches a fish
-    // the boundary could not turn; on a portrait screen the boundary (+-5, +-6) keeps them in view.
-    public static readonly Vector3 LevelBoundSize = new(9.5f, 6.5f, 20f);
+    // the boundary boxes of a landscape screen, so the clamp only catches a fish the boundary
+    // could not turn; on a portrait screen the boundary keeps them well inside the view.
+    public static readonly Vector3 LevelBoundSize = new(9.5f, 6f, 20f);
+
+    // Height of the boundary's centre in the tank: a little below the middle, because a
+    // landscape screen shows only about +-6 units at the front of the tank and the fish's fins
+    // reach above its body. Landscape box: y from -5.5 to 4.5; portrait: -6.5 to 5.5.
+    public const float BoundaryCentreY = -0.5f;
 
     /// <summary>Adds what a tank needs to <paramref name="tank"/> (a template root) and returns it.</summary>
     public static Node Wire(Node tank, Template fishTemplate)
@@ -35,6 +40,7 @@ public static class TankWiring
         // One boundary volume around the centre of the swimming space; its size follows the screen.
         var bnode = level.Find("Boundary") ?? Child(level, "Boundary");
         bnode.Layer = AquariumLayers.TankVolume;
+        bnode.LocalPosition = new Vector3(0f, BoundaryCentreY - level.LocalPosition.Y, 0f);
         var bbox = bnode.GetComponent<BoxCollider>() ?? bnode.AddComponent<BoxCollider>();
         bbox.IsTrigger = true;
         bbox.Size = Boundary.SizeFor(true, 1080, 1920);

@@ -94,8 +94,8 @@ public class SteeringTests
     [Theory]
     [InlineData(30f, 0f, 0f, 9.5f, 0f, 0f)]
     [InlineData(-30f, 0f, 0f, -9.5f, 0f, 0f)]
-    [InlineData(0f, 20f, 0f, 0f, 6.5f, 0f)]
-    [InlineData(0f, -20f, 0f, 0f, -6.5f, 0f)]
+    [InlineData(0f, 20f, 0f, 0f, 6f, 0f)]
+    [InlineData(0f, -20f, 0f, 0f, -6f, 0f)]
     [InlineData(0f, 0f, 40f, 0f, 0f, 15f)]
     [InlineData(0f, 0f, -30f, 0f, 0f, -10f)]
     public void The_clamp_keeps_a_fish_inside_the_shown_tank(float x, float y, float z, float ex, float ey, float ez)
@@ -231,7 +231,7 @@ public class SteeringTests
             {
                 var p = f.prevPos;
                 Assert.InRange(p.X, -9.5f, 9.5f);
-                Assert.InRange(p.Y, -6.5f, 6.5f);
+                Assert.InRange(p.Y, -6f, 6f);
                 Assert.InRange(p.Z, -10f, 15f);
                 slowest = MathF.Min(slowest, f.speed);
                 fastest = MathF.Max(fastest, f.speed);
