@@ -17,13 +17,15 @@ public sealed class ThumbnailStudio : Component
     public const int Size = 256;
     public const int ModelLayer = 30;
 
-    private readonly Queue<(string Id, Texture Target)> _queue = new();
+    private sealed record Job(string Key, Material Material, Action<Image?> Done);
+
+    private readonly Queue<Job> _queue = new();
     private readonly HashSet<string> _queued = new(StringComparer.Ordinal);
     private Node? _model;
     private Camera? _camera;
     private RenderTexture? _target;
     private bool _busy;
-    private (string Id, Texture Target)? _warming;
+    private Job? _warming;
 
     /// <summary>The studio of the running scene, or null (then thumbnails stay as they are on disk).</summary>
     public static ThumbnailStudio? Instance { get; private set; }
@@ -85,12 +87,29 @@ public sealed class ThumbnailStudio : Component
     /// <summary>Queues a picture of fish type <paramref name="id"/> to be copied into <paramref name="target"/>.</summary>
     public void Request(string id, Texture target)
     {
-        if (!_queued.Add(id)) return;
-        _queue.Enqueue((id, target));
-        // Paint the fish type's maps on a worker meanwhile, so the frame that draws it does not wait.
         var material = FishMaterialLibrary.Get(id);
-        if (material is not null)
-            Task.Run(() => { _ = material.MainTexture?.Pixels; _ = material.GetTexture(Shaders.BumpMap)?.Pixels; });
+        if (material is null || !_queued.Add(id)) return;
+        Enqueue(new Job(id, material, image =>
+        {
+            if (image is null) return;
+            AssetCache.PutImage("thumbnail", id, image);
+            target.Replace(image);
+        }));
+    }
+
+    /// <summary>
+    /// Queues a picture of the fish model wearing <paramref name="material"/> (a painted fish's
+    /// material, say: its name picks the fin type); <paramref name="done"/> gets the 256 x 256
+    /// pixels on the main thread, or null when the read-back failed. Nothing is cached.
+    /// </summary>
+    public void Render(Material material, Action<Image?> done) => Enqueue(new Job("", material, done));
+
+    private void Enqueue(Job job)
+    {
+        _queue.Enqueue(job);
+        // Paint the maps on a worker meanwhile, so the frame that draws them does not wait.
+        var m = job.Material;
+        Task.Run(() => { _ = m.MainTexture?.Pixels; _ = m.GetTexture(Shaders.BumpMap)?.Pixels; });
     }
 
     protected override void Update()
@@ -100,33 +119,30 @@ public sealed class ThumbnailStudio : Component
         {
             // The second frame of a job: everything it needs is on the device now; keep this picture.
             _warming = null;
-            Capture(job.Id, job.Target);
+            Capture(job);
             return;
         }
         if (_busy || _queue.Count == 0) return;
-        var (id, target) = _queue.Dequeue();
-        var material = FishMaterialLibrary.Get(id);
-        if (material is null) { _queued.Remove(id); return; }
+        var next = _queue.Dequeue();
         _busy = true;
         _model.SetActive(true);
-        FishFactory.ApplyMaterial(_model, material);
+        FishFactory.ApplyMaterial(_model, next.Material);
         Pose(_model);
         // One frame to upload the new maps, the next to take the picture.
         _camera.Enabled = true;
-        _warming = (id, target);
+        _warming = next;
     }
 
-    private void Capture(string id, Texture target)
+    private void Capture(Job job)
     {
         Graphics.RequestReadback(_target!, image =>
         {
             _busy = false;
-            _queued.Remove(id);
+            _queued.Remove(job.Key);
             if (_camera is not null) _camera.Enabled = false;
             _model?.SetActive(false);
-            if (image is null) { Log.Warning($"thumbnail of {id} could not be read back"); return; }
-            AssetCache.PutImage("thumbnail", id, image);
-            target.Replace(image);
+            if (image is null) Log.Warning($"thumbnail of {job.Material.Name} could not be read back");
+            job.Done(image);
         });
     }
 
