@@ -22,6 +22,7 @@ public partial class UIManager
     public HandInstruction? handClean, handFeed;
     public UIText? status1, status2, status3, status4, status5;
     public Template? food, ripple, luckyCoin, coinBonus, coinSparkle;
+    // food, the ripple (in the water, at the pellet), the lucky coin, the floating coin amount (canvas) and the sparkle
     public ParticleEmitter? cleanupParticle, cleanedParticle;
 
     public float prevTime;
@@ -85,7 +86,8 @@ public partial class UIManager
                 var dropped = DropAtScreenPoint(food, pos);
                 if (dropped is not null)
                 {
-                    SpawnOnCanvas(ripple, pos);
+                    // The ripple is drawn in the water where the pellet lands.
+                    if (ripple is not null && dropped.Parent is { } tank) ripple.Instantiate(tank, dropped.Position, Quaternion.Identity);
                     SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
                 }
             }

@@ -20,17 +20,18 @@ public class ThumbnailCreator : Component
 
     protected override void Awake() => instance = this;
 
+    /// <summary>The start-up step: the off-screen studio that renders thumbnails not yet cached.</summary>
+    public void Init()
+    {
+        if (Scene is { } scene) Rimbo.Assets.Fish.ThumbnailStudio.Install(scene);
+    }
+
     /// <summary>A new picture for fish type <paramref name="texname"/>; <paramref name="delayIndex"/> spaces out renders of painted fish.</summary>
     public static Texture GetTexture(string texname, int delayIndex)
     {
-        var picture = new Texture(new Image(Size, Size), "thumbnail " + texname)
-        { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
-        if (texname.Length > 0 && texname[0] == 'f')
-        {
-            var builtIn = Resources.Load<Texture>(Folder + "/" + texname);
-            if (builtIn?.Pixels is { } px) picture.Replace(px);
-            else if (builtIn is null) Log.Warning("no built-in thumbnail for " + texname);
-        }
-        return picture;
+        // A built-in thumbnail not rendered yet is filled in by the asset side when it is ready.
+        if (texname.Length > 0 && texname[0] == 'f' && Resources.Load<Texture>(Folder + "/" + texname) is { } builtIn) return builtIn;
+        Log.Warning("no thumbnail for " + texname);
+        return new Texture(new Image(Size, Size), "thumbnail " + texname) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
     }
 }

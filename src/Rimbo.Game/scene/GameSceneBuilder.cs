@@ -15,13 +15,17 @@ public static class GameSceneBuilder
     {
         new("FishMaterials.Init", Aquarium.FishMaterials.Init),
         new("BGMaterials.Init", Aquarium.BGMaterials.Init),
-        new("TankManager.Init + UIManager.Init", static () => Aquarium.TankManager.instance?.Init()),
-        new("ThumbnailCreator.Init", null),
+        new("TankManager.Init + UIManager.Init", static () =>
+        {
+            Aquarium.TankManager.instance?.Init();
+            MainScreen.UIManager.instance?.Init();
+        }),
+        new("ThumbnailCreator.Init", static () => Paint.ThumbnailCreator.instance?.Init()),
     };
 
     /// <summary>
-    /// Builds the scene. With <paramref name="clockWithoutMainScreen"/>, while the main screen does
-    /// not exist, its start-up step synchronises the trusted clock in its place (the headless run).
+    /// Builds the scene. <paramref name="clockWithoutMainScreen"/> is kept for callers from before
+    /// the main screen existed; the main screen's start-up steps now synchronise the trusted clock.
     /// </summary>
     public static Main Build(Rimbo.Engine.Scene.Scene scene, IDeviceControls? device = null, bool clockWithoutMainScreen = false)
     {
@@ -33,22 +37,15 @@ public static class GameSceneBuilder
         scene.CreateNode("AdControl", services).AddComponent<AdControl>();
         scene.CreateNode("TimeServer").AddComponent<TimeServer>();
         // The tanks are made by the start-up step above.
-        AquariumView.BuildParts(scene, 540, 960, initTanks: false);
+        var aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);
 
         var main = new Main();
         if (device is not null) main.device = device;
         main.initSteps.AddRange(DefaultInitSteps());
-        if (clockWithoutMainScreen)
-        {
-            var tanks = main.initSteps[2].Run;
-            main.initSteps[2] = new Main.InitStep(main.initSteps[2].Name, () =>
-            {
-                tanks?.Invoke();
-                Rimbo.Engine.Platform.Log.Info("the main screen is not built yet; synchronising the clock in its place");
-                TimeServer.instance?.SyncDate();
-            });
-        }
+        _ = clockWithoutMainScreen;
         scene.CreateNode("Main").AddComponent(main);
+        MainScreenScene.Build(scene, aquarium, main, effects: true);
+        scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
         return main;
     }
 }

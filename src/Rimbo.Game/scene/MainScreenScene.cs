@@ -1,9 +1,11 @@
 using System.Numerics;
+using Rimbo.Assets.Effects;
+using Rimbo.Assets.Ui;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Scene;
 using Rimbo.Engine.UI;
-using Rimbo.Engine.UI.Gallery;
 using Rimbo.Engine.UI.Text;
+using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.ShopScreen;
@@ -11,25 +13,27 @@ using Rimbo.Game.ShopScreen;
 namespace Rimbo.Game.SceneSetup;
 
 /// <summary>The parts of the main screen that callers drive and inspect.</summary>
-public sealed record MainScreenRig(UIManager UI, PopupWindow Popup, Canvas Canvas, AquariumRig Aquarium, Menu Menu);
+public sealed record MainScreenRig(UIManager UI, PopupWindow Popup, Canvas Canvas, AquariumRig Aquarium, Menu Menu, IReadOnlyDictionary<string, UIButton> Buttons);
 
 /// <summary>
 /// Builds the main screen around an aquarium: the screen canvas with the status panel, the care
-/// prompt, the menu bar, the network error line, the clock with its battery gauge, the tutorial
-/// hands, the shop, options and paint panels, the popup window and the black cover (the last two
-/// children, drawn over everything), and the main screen controller wired to all of them.
+/// prompt, the menu bar with the tank arrows, the network error line, the clock with its battery
+/// gauge, the tutorial hands, the shop, options and paint panels, the popup window and the black
+/// cover (the last two children, drawn over everything), and the controller wired to all of them.
+/// With <paramref name="effects"/> the lucky coin, sparkle, ripple and cleaning effects are the
+/// generated 3D art; without, bare stand-ins (tests).
 /// </summary>
 public static class MainScreenScene
 {
-    private static readonly Color Ink = new(0.12f, 0.16f, 0.22f);
-    private static readonly Color Panel = new(0.96f, 0.98f, 1f, 0.96f);
+    private static readonly Color Ink = Color.White;
     private static readonly Color Gold = new(0.99f, 0.72f, 0.16f);
-    private static readonly Color Aqua = new(0.30f, 0.72f, 0.86f);
+    private static readonly Color Caption = new(0.72f, 0.88f, 0.97f);
 
-    public static MainScreenRig Build(Rimbo.Engine.Scene.Scene scene, AquariumRig aquarium, Main? main = null)
+    public static MainScreenRig Build(Rimbo.Engine.Scene.Scene scene, AquariumRig aquarium, Main? main = null, bool effects = false)
     {
-        var panelTex = UiGallery.RoundedPanel(64, 22);
-        var coinTex = UiGallery.Coin(128);
+        var coinTex = Art(UiArtKind.Coin, 96, 96);
+        var panelTex = Art(UiArtKind.PopupPanel, 192, 192);
+        var buttons = new Dictionary<string, UIButton>();
 
         var root = scene.CreateNode("Canvas");
         var canvas = root.AddComponent<Canvas>();
@@ -41,43 +45,47 @@ public static class MainScreenScene
         var sr = status.GetComponent<UIRect>()!;
         sr.AnchorMin = sr.AnchorMax = new Vector2(0.5f, 1f);
         sr.Pivot = new Vector2(0.5f, 1f);
-        sr.SizeDelta = new Vector2(1040, 170);
-        var statusBg = Image(Child(status, "bg"), panelTex, new Color(0.05f, 0.16f, 0.25f, 0.55f));
-        statusBg.RectTransform.Stretch(0, 0, 0, 16);
-        statusBg.Border = (22, 22, 22, 22);
+        sr.SizeDelta = new Vector2(1040, 190);
+        var statusBg = Image(Child(status, "bg"), Art(UiArtKind.StatusPanel, 256, 96), Color.White);
+        statusBg.RectTransform.Stretch(0, 12, 0, 18);
+        statusBg.Border = (48, 48, 48, 48);
+        statusBg.BorderScale = 1.4f;
         statusBg.BlocksPointer = false;
         var values = new UIText[5];
         for (int i = 0; i < 5; i++)
         {
             float x = -416 + i * 208;
-            var cap = Label(Child(status, "StatsText_" + (i + 1)), "", 30, TextAlignment.MiddleCenter);
-            cap.Color = new Color(0.78f, 0.9f, 0.97f);
-            Place(cap.RectTransform, new Vector2(0.5f, 1f), new Vector2(x, -50), new Vector2(204, 48));
-            var val = Label(Child(status, "status" + (i + 1)), "", 46, TextAlignment.MiddleCenter);
+            var cap = Label(Child(status, "StatsText_" + (i + 1)), "", 28, TextAlignment.MiddleCenter);
+            cap.Color = Caption;
+            Place(cap.RectTransform, new Vector2(0.5f, 1f), new Vector2(x, -62), new Vector2(204, 44));
+            var val = Label(Child(status, "status" + (i + 1)), "", 44, TextAlignment.MiddleCenter);
             val.Color = Color.White;
             val.Bold = true;
-            Place(val.RectTransform, new Vector2(0.5f, 1f), new Vector2(x, -110), new Vector2(204, 64));
+            Place(val.RectTransform, new Vector2(0.5f, 1f), new Vector2(x, -118), new Vector2(204, 60));
             values[i] = val;
         }
+        var goldIcon = Image(Child(values[0].Node, "coin"), coinTex, Color.White);
+        goldIcon.BlocksPointer = false;
+        Place(goldIcon.RectTransform, new Vector2(0f, 0.5f), new Vector2(-4, 0), new Vector2(34, 34));
 
         // The care prompt line.
         var prompt = Label(Child(root, "prompt"), "", 46, TextAlignment.MiddleCenter);
-        Place(prompt.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(1000, 140));
+        Place(prompt.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(1000, 150));
         prompt.Bold = true;
         prompt.Node.SetActive(false);
 
-        // Menu bar: five buttons, then the tank arrows laid out by the menu.
+        // Menu bar: five buttons with icons and captions, and the tank arrows.
         var menuNode = Child(root, "menu");
         menuNode.AddComponent<CanvasGroup>();
         var mr = menuNode.GetComponent<UIRect>()!;
         mr.AnchorMin = mr.AnchorMax = new Vector2(0.5f, 0f);
-        mr.SizeDelta = new Vector2(1000, 130);
-        var buttons = new Dictionary<string, UIButton>();
-        foreach (var name in new[] { "cleanup", "shop", "clock", "options", "share" })
-        {
-            var b = Button(menuNode, name, panelTex, name == "cleanup" ? Gold : Aqua, new Vector2(184, 120), 32);
-            buttons[name] = b;
-        }
+        mr.SizeDelta = new Vector2(1000, 150);
+        foreach (var (name, kind) in new[] { ("cleanup", UiArtKind.IconCleanUp), ("shop", UiArtKind.IconShop), ("clock", UiArtKind.IconClock), ("options", UiArtKind.IconOptions), ("share", UiArtKind.IconShare) })
+            buttons[name] = MenuButton(menuNode, name, Art(kind, 112, 112));
+        var left = ArrowButton(menuNode, "left", Art(UiArtKind.ArrowLeft, 96, 160), new Vector2(0f, 0.5f));
+        var right = ArrowButton(menuNode, "right", Art(UiArtKind.ArrowRight, 96, 160), new Vector2(1f, 0.5f));
+        buttons["left"] = left;
+        buttons["right"] = right;
 
         var netError = Child(root, "netError");
         var nr = netError.GetComponent<UIRect>()!;
@@ -86,50 +94,50 @@ public static class MainScreenScene
         nr.SizeDelta = new Vector2(1000, 80);
         var netErrorText = Label(Child(netError, "Text"), "", 32, TextAlignment.MiddleCenter);
         netErrorText.RectTransform.Stretch();
-        netErrorText.Color = new Color(1f, 0.75f, 0.7f);
+        netErrorText.Color = new Color(1f, 0.78f, 0.72f);
         netError.SetActive(false);
 
         // Clock: the date and time, the battery gauge under it.
         var clock = Child(root, "clock");
         clock.GetComponent<UIRect>()!.Stretch();
         clock.AddComponent<CanvasGroup>().BlocksInput = false;
-        var clockLabel = Label(Child(clock, "time"), "", 150, TextAlignment.MiddleCenter);
+        var clockLabel = Label(Child(clock, "time"), "", 150, TextAlignment.UpperCenter);
         clockLabel.Color = Color.White;
         clockLabel.HorizontalOverflow = HorizontalOverflow.Overflow;
-        Place(clockLabel.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(1000, 300));
-        clockLabel.RectTransform.Pivot = new Vector2(0.5f, 1f);
-        var clockText = clockLabel.Node.AddComponent<ClockText>();
-        var gauge = Child(clock, "battery");
-        Place(gauge.GetComponent<UIRect>()!, new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(88, 44));
-        var frame = Image(gauge, panelTex, new Color(1, 1, 1, 0.85f));
-        frame.Border = (22, 22, 22, 22);
-        frame.BorderScale = 0.3f;
-        var hole = Image(Child(gauge, "hole"), null, new Color(0.05f, 0.12f, 0.18f, 0.9f));
-        hole.RectTransform.Stretch(4, 4, 4, 4);
-        var bar = Image(Child(gauge, "bar"), null, new Color(0.55f, 0.95f, 0.6f));
+        var clr = clockLabel.RectTransform;
+        Place(clr, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(1000, 300));
+        clr.Pivot = new Vector2(0.5f, 1f);
+        clockLabel.Node.AddComponent<ClockText>();
+        var gauge = Child(clr.Node, "battery");
+        Place(gauge.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(104, 48));
+        Image(gauge, Art(UiArtKind.BatteryFrame, 104, 48), Color.White).BlocksPointer = false;
+        var bar = Image(Child(gauge, "bar"), null, new Color(0.55f, 0.95f, 0.7f, 0.95f));
+        bar.BlocksPointer = false;
         var br = bar.RectTransform;
         br.AnchorMin = br.AnchorMax = new Vector2(0f, 0.5f);
         br.Pivot = new Vector2(0f, 0.5f);
-        br.AnchoredPosition = new Vector2(6, 0);
+        br.AnchoredPosition = new Vector2(11, 0);
         br.SizeDelta = new Vector2(76, 32);
-        br.LocalScale = new Vector2(1f, 1f);
-        var charging = Label(Child(gauge, "charging"), "+", 40, TextAlignment.MiddleCenter);
-        charging.Color = Gold;
-        Place(charging.RectTransform, new Vector2(1f, 0.5f), new Vector2(34, 0), new Vector2(40, 44));
+        var charging = Image(Child(gauge, "charging"), Art(UiArtKind.BatteryCharging, 104, 48), Color.White);
+        charging.BlocksPointer = false;
+        charging.RectTransform.Stretch();
         clock.SetActive(false);
 
-        // Tutorial hands.
-        var handClean = Hand(root, "handClean", coinTex);
-        var handFeed = Hand(root, "handFeed", coinTex);
+        // Tutorial hands: one on the clean-up button (it follows the menu's layout), one over the water.
+        var handClean = Hand(buttons["cleanup"].Node, "handClean", Art(UiArtKind.HandTapButton, 180, 180), new Vector2(70, -80));
+        var handFeed = Hand(root, "handFeed", Art(UiArtKind.HandTapWater, 220, 220), new Vector2(60, -120));
 
         // The other screens: empty panels with a Back button until their content exists.
         var shop = ScreenPanelNode(root, "shop", panelTex, TextType.BtnShop, out var shopBack);
         var options = ScreenPanelNode(root, "options", panelTex, TextType.BtnOptions, out var optionsBack);
         var paint = ScreenPanelNode(root, "paint", panelTex, TextType.Paint, out var paintBack);
         paint.AddComponent<PaintWindow>();
+        buttons["shopBack"] = shopBack;
+        buttons["optionsBack"] = optionsBack;
+        buttons["paintBack"] = paintBack;
 
         // The popup and the black cover stay the last two children.
-        var popup = BuildPopup(root, panelTex, coinTex);
+        var popup = BuildPopup(root, panelTex, coinTex, buttons);
         var black = Child(root, "black");
         var blackImg = Image(black, null, Color.Black);
         blackImg.RectTransform.Stretch();
@@ -143,7 +151,21 @@ public static class MainScreenScene
             options = buttons["options"].GetComponent<UIRect>(),
             share = buttons["share"].GetComponent<UIRect>(),
             menuRT = mr,
+            left = left.GetComponent<UIRect>(),
+            right = right.GetComponent<UIRect>(),
         });
+
+        var tanks = aquarium.Tanks;
+        tanks.leftButton = left.Node;
+        tanks.rightButton = right.Node;
+        left.Clicked += tanks.OnClickLeft;
+        right.Clicked += tanks.OnClickRight;
+
+        var cleaning = effects ? EffectFactory.CreateCleaningParticles() : new Node("cleaning");
+        var cleaned = effects ? EffectFactory.CreateCleanWaterParticles() : new Node("clean water");
+        scene.Add(cleaning, aquarium.Camera.Node);
+        scene.Add(cleaned, aquarium.Camera.Node);
+        cleaning.LocalPosition = cleaned.LocalPosition = new Vector3(0, 0, 52);
 
         var ui = new UIManager
         {
@@ -162,22 +184,23 @@ public static class MainScreenScene
             black = black,
             blackImg = blackImg,
             mainCamera = aquarium.Camera,
-            tankManager = aquarium.Tanks,
+            tankManager = tanks,
             handClean = handClean,
             handFeed = handFeed,
             status1 = values[0], status2 = values[1], status3 = values[2], status4 = values[3], status5 = values[4],
             food = aquarium.Food,
-            luckyCoin = LuckyCoinTemplate(),
-            ripple = RippleTemplate(),
-            coinBonus = CoinBonusTemplate(coinTex),
-            coinSparkle = new Template(new Node("coinSparkle")),
+            luckyCoin = LuckyCoinTemplate(effects),
+            ripple = new Template(effects ? WithAutoDestroy(EffectFactory.CreateRipple(), 1f) : WithAutoDestroy(new Node("ripple"), 1f)),
+            coinBonus = CoinBonusTemplate(),
+            coinSparkle = new Template(WithAutoDestroy(effects ? EffectFactory.CreateSparkle() : new Node("sparkle"), 1.2f)),
+            cleanupParticle = cleaning.GetComponentInChildren<ParticleEmitter>(true),
+            cleanedParticle = cleaned.GetComponentInChildren<ParticleEmitter>(true),
             batteryRT = br,
             chargingMark = charging.RectTransform,
-            fishSelectPopupTemplate = FishSelectTemplate(panelTex, coinTex),
+            fishSelectPopupTemplate = FishSelectTemplate(panelTex),
         };
-        var uiNode = scene.CreateNode("UIManager");
-        uiNode.AddComponent(ui);
-        _ = clockText;
+        if (main is not null) ui.Quit = main.Quit;
+        scene.CreateNode("UIManager").AddComponent(ui);
 
         buttons["cleanup"].Clicked += ui.OnClickCleanup;
         buttons["shop"].Clicked += () => ui.OnClickShop(true);
@@ -190,29 +213,29 @@ public static class MainScreenScene
 
         menuNode.SetActive(false);
         status.SetActive(false);
-        return new MainScreenRig(ui, popup, canvas, aquarium, menu);
+        return new MainScreenRig(ui, popup, canvas, aquarium, menu, buttons);
     }
 
     // ------------------------------------------------------------ popup
 
-    private static PopupWindow BuildPopup(Node root, Texture panelTex, Texture coinTex)
+    private static PopupWindow BuildPopup(Node root, Texture panelTex, Texture coinTex, Dictionary<string, UIButton> buttons)
     {
         var node = Child(root, "popup");
         node.GetComponent<UIRect>()!.Stretch();
         var cg = node.AddComponent<CanvasGroup>();
         var shade = Child(node, "shade").AddComponent<UIShade>();
-        shade.Color = new Color(0, 0.02f, 0.05f, 0.55f);
+        shade.Color = new Color(0, 0.02f, 0.05f, 0.5f);
         var window = Child(node, "window");
-        var wimg = Image(window, panelTex, Panel);
-        wimg.Border = (22, 22, 22, 22);
-        wimg.BorderScale = 1.4f;
+        var wimg = Image(window, panelTex, Color.White);
+        wimg.Border = (48, 48, 48, 48);
+        wimg.BorderScale = 1.2f;
         var wr = window.GetComponent<UIRect>()!;
         wr.SizeDelta = new Vector2(PopupWindow.PanelWidth, PopupWindow.StandardHeight);
 
-        var txt = Label(Child(window, "txt"), "", 44, TextAlignment.MiddleCenter);
-        txt.RectTransform.Stretch(40, 200, 40, 40);
+        var txt = Label(Child(window, "txt"), "", 40, TextAlignment.MiddleCenter);
+        txt.RectTransform.Stretch(36, 226, 36, 30);
         txt.Color = Ink;
-        var coinIcon = CoinIcon(txt.Node, coinTex, 76);
+        var coinIcon = CoinIcon(txt.Node, coinTex, 78);
 
         var thumb = Image(Child(window, "thumbnail"), null, Color.White);
         thumb.PreserveAspect = true;
@@ -220,13 +243,18 @@ public static class MainScreenScene
         Place(thumb.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 280));
         thumb.Node.SetActive(false);
 
-        var ok = Button(window, "btnOK", panelTex, Gold, new Vector2(280, 130), 40);
-        var cancel = Button(window, "btnCancel", panelTex, new Color(0.8f, 0.84f, 0.88f), new Vector2(280, 130), 40);
-        var reward = Button(window, "btnReward", panelTex, new Color(0.45f, 0.8f, 0.45f), new Vector2(500, 130), 34);
+        var ok = PillButton(window, "btnOK", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(280, 130), 40);
+        var cancel = PillButton(window, "btnCancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(280, 130), 40);
+        var reward = PillButton(window, "btnReward", Art(UiArtKind.ButtonReward, 260, 68), new Vector2(500, 130), 32);
         foreach (var (b, pos) in new[] { (ok, new Vector2(0, 151)), (cancel, new Vector2(137, 151)), (reward, new Vector2(0, 151)) })
             Place(b.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), pos, b.GetComponent<UIRect>()!.SizeDelta);
         var rewardText = reward.Node.Find("Text")!.GetComponent<UIText>()!;
-        var rewardCoin = CoinIcon(rewardText.Node, coinTex, 44);
+        // The play mark sits on the left of the Reward pill: the caption keeps clear of it.
+        rewardText.RectTransform.Stretch(70, 4, 16, 4);
+        var rewardCoin = CoinIcon(rewardText.Node, coinTex, 40);
+        buttons["popupOK"] = ok;
+        buttons["popupCancel"] = cancel;
+        buttons["popupReward"] = reward;
 
         return node.AddComponent(new PopupWindow
         {
@@ -254,55 +282,53 @@ public static class MainScreenScene
 
     // ------------------------------------------------------------ templates
 
-    private static Template FishSelectTemplate(Texture panelTex, Texture coinTex)
+    private static Template FishSelectTemplate(Texture panelTex)
     {
         var root = new Node("FishSelectPopup");
         root.AddComponent<UIRect>().Stretch();
         var cg = root.AddComponent<CanvasGroup>();
-        var container = new Node("container");
-        container.SetParent(root);
+        var container = Detached(root, "container");
         var bg = container.AddComponent<UIImage>();
         bg.Texture = panelTex;
-        bg.Border = (22, 22, 22, 22);
-        bg.Color = new Color(0.05f, 0.16f, 0.25f, 0.82f);
-        bg.RectTransform.Stretch(40, 0, 40, 0);
-        var header = LabelDetached(container, "header", 48);
+        bg.Border = (48, 48, 48, 48);
+        bg.BorderScale = 1.2f;
+        bg.RectTransform.Stretch(30, 0, 30, 0);
+        var header = DetachedLabel(container, "header", 50);
         header.Color = Color.White;
-        Place(header.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(960, 110));
-        var content = new Node("content");
-        content.SetParent(container);
-        var cr = content.AddComponent<UIRect>();
-        Place(cr, new Vector2(0.5f, 1f), new Vector2(0, -680), new Vector2(900, 1060));
+        header.Bold = true;
+        Place(header.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(960, 120));
+        var content = Detached(container, "content");
+        var cr = content.GetComponent<UIRect>()!;
+        cr.AnchorMin = cr.AnchorMax = new Vector2(0.5f, 0.5f);
+        cr.SizeDelta = new Vector2(930, 1140);
+        cr.AnchoredPosition = new Vector2(0, -60);
         content.AddComponent<FishGrid>();
 
-        var reload = new Node("reload");
-        reload.SetParent(content);
+        var reload = Detached(content, "reload");
         var rimg = reload.AddComponent<UIImage>();
-        rimg.Texture = panelTex;
-        rimg.Border = (22, 22, 22, 22);
-        rimg.Color = Aqua;
-        rimg.RectTransform.SizeDelta = new Vector2(560, 120);
+        rimg.Texture = Art(UiArtKind.ButtonCancel, 300, 68);
+        rimg.Border = (34, 34, 34, 34);
+        rimg.RectTransform.SizeDelta = new Vector2(600, 120);
         reload.AddComponent<CanvasGroup>();
         var reloadBtn = reload.AddComponent<UIButton>();
-        var reloadText = LabelDetached(reload, "Text", 36);
-        reloadText.RectTransform.Stretch();
+        var reloadText = DetachedLabel(reload, "Text", 36);
+        reloadText.RectTransform.Stretch(10, 10, 10, 6);
         reloadText.Color = Ink;
+        reloadText.Bold = true;
 
         var button = new Node("fishButton");
         var bimg = button.AddComponent<UIImage>();
-        bimg.Texture = panelTex;
-        bimg.Border = (22, 22, 22, 22);
-        bimg.Color = new Color(0.9f, 0.96f, 1f, 0.95f);
+        bimg.Texture = Art(UiArtKind.StatusPanel, 96, 96);
+        bimg.Border = (40, 40, 40, 40);
         bimg.RectTransform.SizeDelta = new Vector2(280, 280);
         button.AddComponent<CanvasGroup>();
         button.AddComponent<UIButton>();
         button.AddComponent<ShopFishButton>();
-        var pic = new Node("Image");
-        pic.SetParent(button);
+        var pic = Detached(button, "Image");
         var pimg = pic.AddComponent<UIImage>();
         pimg.PreserveAspect = true;
         pimg.BlocksPointer = false;
-        pimg.RectTransform.Stretch(14, 14, 14, 14);
+        pimg.RectTransform.Stretch(12, 12, 12, 12);
 
         root.AddComponent(new FishSelectPopup
         {
@@ -315,83 +341,115 @@ public static class MainScreenScene
             reloadBtn1 = reloadBtn,
             BtnReload1Text = reloadText,
         });
-        _ = coinTex;
         return new Template(root);
     }
 
-    private static Template LuckyCoinTemplate()
+    private static Template LuckyCoinTemplate(bool effects)
     {
-        var coin = new Node("coinObj");
+        var coin = effects ? EffectFactory.CreateCoin() : new Node(UIManager.CoinObjectName);
+        coin.Name = UIManager.CoinObjectName;
         coin.Layer = 12;
         var col = coin.AddComponent<Rimbo.Engine.Physics.SphereCollider>();
         col.Radius = 1.2f;
-        coin.AddComponent<Rimbo.Game.Aquarium.CoinObj>();
+        col.IsTrigger = true;
+        coin.AddComponent<CoinObj>();
         return new Template(coin);
     }
 
-    private static Template RippleTemplate()
+    private static Node WithAutoDestroy(Node n, float delay)
     {
-        var n = new Node("ripple");
-        n.AddComponent<UIRect>().SizeDelta = new Vector2(10, 10);
-        n.AddComponent<Rimbo.Game.Aquarium.AutoDestroy>().delay = 1f;
-        return new Template(n);
+        n.AddComponent<AutoDestroy>().delay = delay;
+        return n;
     }
 
-    private static Template CoinBonusTemplate(Texture coinTex)
+    private static Template CoinBonusTemplate()
     {
         var n = new Node("coinBonus");
-        n.AddComponent<UIRect>().SizeDelta = new Vector2(240, 80);
+        n.AddComponent<UIRect>().SizeDelta = new Vector2(260, 80);
         var t = n.AddComponent<UIText>();
         t.Text = "+" + UIManager.LuckyCoinBonus.ToString(System.Globalization.CultureInfo.InvariantCulture);
         t.FontSize = 56;
         t.Bold = true;
         t.Color = Gold;
-        n.AddComponent<Rimbo.Game.Aquarium.AutoDestroy>().delay = 1.2f;
-        _ = coinTex;
+        n.AddComponent<CoinBonusText>();
         return new Template(n);
     }
 
     // ------------------------------------------------------------ helpers
 
+    /// <summary>A piece of interface art drawn at the pixel size it is meant for.</summary>
+    private static Texture Art(UiArtKind kind, int w, int h) =>
+        new(UiArt.Render(kind, w, h), kind.ToString()) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
+
     private static Node ScreenPanelNode(Node root, string name, Texture panelTex, TextType title, out UIButton back)
     {
         var n = Child(root, name);
-        var img = Image(n, panelTex, new Color(0.05f, 0.16f, 0.25f, 0.92f));
-        img.Border = (22, 22, 22, 22);
+        n.GetComponent<UIRect>()!.Stretch();
+        var img = Image(Child(n, "bg"), panelTex, Color.White);
+        img.Border = (48, 48, 48, 48);
+        img.BorderScale = 1.2f;
         img.RectTransform.Stretch(30, 30, 30, 30);
         var t = Label(Child(n, "title"), LanguageHelper.GetText(title), 56, TextAlignment.MiddleCenter);
         t.Color = Color.White;
-        Place(t.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(900, 110));
-        back = Button(n, "back", panelTex, Aqua, new Vector2(320, 120), 40);
-        Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(320, 120));
+        t.Bold = true;
+        Place(t.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(900, 110));
+        back = PillButton(n, "back", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 130), 40);
+        Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(320, 130));
         back.Node.Find("Text")!.GetComponent<UIText>()!.Text = LanguageHelper.GetText(TextType.BtnBack);
         n.SetActive(false);
         return n;
     }
 
-    private static HandInstruction Hand(Node root, string name, Texture tex)
+    private static HandInstruction Hand(Node parent, string name, Texture tex, Vector2 offset)
     {
-        var n = Child(root, name);
-        var img = Image(n, tex, new Color(1f, 1f, 1f, 0.85f));
+        var n = Child(parent, name);
+        var img = Image(n, tex, Color.White);
         img.BlocksPointer = false;
         var r = img.RectTransform;
-        if (name == "handClean") Place(r, new Vector2(0.5f, 0f), new Vector2(-400, 300), new Vector2(90, 90));
-        else Place(r, new Vector2(0.5f, 0.5f), new Vector2(0, -80), new Vector2(120, 120));
-        var pulse = n.AddComponent<HandPulse>();
-        var hand = n.AddComponent(new HandInstruction { anim = pulse });
+        Place(r, new Vector2(0.5f, 0.5f), offset, new Vector2(tex.Width, tex.Height));
+        var anim = n.AddComponent<HandPulse>();
+        var hand = n.AddComponent(new HandInstruction { anim = anim });
         n.SetActive(false);
         return hand;
     }
 
-    private static UIButton Button(Node parent, string name, Texture panelTex, Color color, Vector2 size, float fontSize)
+    private static UIButton MenuButton(Node parent, string name, Texture icon)
     {
         var n = Child(parent, name);
-        var img = Image(n, panelTex, color);
-        img.Border = (22, 22, 22, 22);
+        var hit = Image(n, null, new Color(0, 0, 0, 0));
+        hit.RectTransform.SizeDelta = new Vector2(184, 150);
+        var b = n.AddComponent<UIButton>();
+        var pic = Image(Child(n, "icon"), icon, Color.White);
+        pic.BlocksPointer = false;
+        Place(pic.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(100, 100));
+        b.Target = pic;
+        var label = Label(Child(n, "Text"), "", 28, TextAlignment.MiddleCenter);
+        Place(label.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(196, 44));
+        label.Color = Color.White;
+        label.Bold = true;
+        return b;
+    }
+
+    private static UIButton ArrowButton(Node parent, string name, Texture art, Vector2 pivot)
+    {
+        var n = Child(parent, name);
+        var img = Image(n, art, Color.White);
+        img.RectTransform.SizeDelta = new Vector2(96, 160);
+        img.RectTransform.Pivot = pivot;
+        n.SetActive(false);
+        return n.AddComponent<UIButton>();
+    }
+
+    private static UIButton PillButton(Node parent, string name, Texture art, Vector2 size, float fontSize)
+    {
+        var n = Child(parent, name);
+        var img = Image(n, art, Color.White);
+        img.Border = (34, 34, 34, 34);
+        img.BorderScale = size.Y / art.Height;
         img.RectTransform.SizeDelta = size;
         var b = n.AddComponent<UIButton>();
         var label = Label(Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
-        label.RectTransform.Stretch(8, 4, 8, 4);
+        label.RectTransform.Stretch(12, 10, 12, 4);
         label.Color = Ink;
         label.Bold = true;
         return b;
@@ -414,12 +472,17 @@ public static class MainScreenScene
         return t;
     }
 
-    private static UIText LabelDetached(Node parent, string name, float size)
+    private static Node Detached(Node parent, string name)
     {
         var n = new Node(name);
         n.SetParent(parent);
         n.AddComponent<UIRect>();
-        var t = n.AddComponent<UIText>();
+        return n;
+    }
+
+    private static UIText DetachedLabel(Node parent, string name, float size)
+    {
+        var t = Detached(parent, name).AddComponent<UIText>();
         t.FontSize = size;
         t.Alignment = TextAlignment.MiddleCenter;
         return t;
