@@ -141,6 +141,7 @@ public static class MainScreenScene
         var black = Child(root, "black");
         var blackImg = Image(black, null, Color.Black);
         blackImg.RectTransform.Stretch();
+        blackImg.BlocksPointer = false;
 
         var menu = menuNode.AddComponent(new Menu
         {

@@ -48,6 +48,9 @@ internal sealed class MainScreenWorld : IDisposable
     public void Build(Action? arrange = null, int width = 540, int height = 960, bool start = true)
     {
         GameStatics.ResetAll();
+        // Closed loopback ports answer at once; the short waits keep the fallback quick.
+        TimeServer.RequestTimeoutMs = 150;
+        TimeServer.DaytimeTimeoutMs = 50;
         Device.SetHeadlessSize(width, height);
         UIScreen.Size = new Vector2(width, height);
         arrange?.Invoke();
@@ -128,6 +131,8 @@ internal sealed class MainScreenWorld : IDisposable
     public void Dispose()
     {
         Log.ClearReceivers();
+        TimeServer.RequestTimeoutMs = 5000;
+        TimeServer.DaytimeTimeoutMs = 300;
         DeviceClock.Set(null);
         Settings.Set("NtpServers", null);
         Settings.Set("DaytimeServer", null);
