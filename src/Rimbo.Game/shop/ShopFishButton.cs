@@ -33,6 +33,7 @@ public class ShopFishButton : Component
         string name = id >= 0 && id < FishMaterials.materials.Count ? FishMaterials.materials[id].Name : "";
         _thumb = ThumbnailCreator.GetTexture(name, 0);
         if (Node.Find("Image")?.GetComponent<UIImage>() is { } img) img.SetTexture(_thumb);
+        cg ??= GetComponent<CanvasGroup>(); // a button just made may not have woken yet
         if (cg is null) return;
         cg.Alpha = 0f;
         cg.TweenFade(1f, 0.3f).SetDelay(0.2f * order).SetEase(Ease.Linear).SetLink(this);

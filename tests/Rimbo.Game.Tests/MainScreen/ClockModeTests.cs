@@ -1,0 +1,101 @@
+using System.Numerics;
+using Rimbo.Engine.Platform;
+using Rimbo.Game.Core;
+using Rimbo.Game.MainScreen;
+using Xunit;
+
+namespace Rimbo.Game.Tests.MainScreen;
+
+[Collection("statics")]
+public sealed class ClockModeTests
+{
+    [Theory]
+    // The whole text is upper-cased, tags too (the labels read tags in any case).
+    [InlineData(0, 4, "<SIZE=60>WED 6-11</SIZE>\n21 07")]
+    [InlineData(0, 5, "<SIZE=60>WED 6-11</SIZE>\n21:07")]
+    [InlineData(1, 4, "<SIZE=70>WED 6-11</SIZE>\n9 07<SIZE=70> PM</SIZE>")]
+    [InlineData(1, 5, "<SIZE=70>WED 6-11</SIZE>\n9:07<SIZE=70> PM</SIZE>")]
+    [InlineData(2, 5, "<SIZE=60>WED 11-6</SIZE>\n21:07")]
+    [InlineData(3, 5, "<SIZE=70>WED 11-6</SIZE>\n9:07<SIZE=70> PM</SIZE>")]
+    [InlineData(4, 5, "")]
+    [InlineData(-1, 5, "")]
+    public void Clock_texts(int format, int second, string text) =>
+        Assert.Equal(text, ClockText.Format(new DateTime(2025, 6, 11, 21, 7, second), format));
+
+    [Fact]
+    public void Morning_in_format_1_is_am_without_a_leading_zero() =>
+        Assert.EndsWith("\n9:05<SIZE=70> AM</SIZE>", ClockText.Format(new DateTime(2025, 6, 11, 9, 5, 1), 1));
+
+    [Theory]
+    [InlineData(0.5f, 38f)]
+    [InlineData(0.05f, 8f)]
+    [InlineData(1f, 76f)]
+    [InlineData(-1f, 8f)]
+    [InlineData(0.125f, 10f)] // 9.5 rounds to even
+    public void Battery_gauge_width(float level, float width) => Assert.Equal(width, UIManager.BatteryWidth(level));
+
+    private static void Veteran()
+    {
+        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+        DataManager.AddPlayerFish("f1_011", DateTime.Now.Date, 1f, 0);
+        DataManager.SavePlayerFishList();
+    }
+
+    [Fact]
+    public void Entering_hides_the_bars_shows_the_clock_and_the_gauge_follows_the_battery()
+    {
+        using var w = new MainScreenWorld(Veteran);
+        w.UI.BatteryReading = () => (0.5f, BatteryStatus.Charging);
+        w.Seconds(0.5f);
+        w.Click(w.Rig.Buttons["clock"].GetComponent<Rimbo.Engine.UI.UIRect>()!);
+        // The release of the clock button itself does not leave clock mode.
+        Assert.True(DataManager.isClockMode);
+        w.Seconds(0.5f);
+        Assert.True(w.UI.clockPanel!.ActiveSelf);
+        Assert.False(w.UI.menuPanel!.ActiveSelf);
+        Assert.False(w.UI.statusPanel!.ActiveSelf);
+        Assert.Equal(new Vector2(38, 32), w.UI.batteryRT!.SizeDelta);
+        Assert.True(w.UI.chargingMark!.Node.ActiveSelf);
+        var label = w.UI.clockPanel.FindDeep("time")!.GetComponent<ClockText>()!;
+        Assert.Contains("\n", label.date_str);
+
+        w.UI.BatteryReading = () => (0.05f, BatteryStatus.Discharging);
+        w.Host.Step();
+        Assert.Equal(new Vector2(8, 32), w.UI.batteryRT.SizeDelta);
+        Assert.False(w.UI.chargingMark.Node.ActiveSelf);
+
+        // A touch lifted later leaves clock mode and drops no food.
+        int food = w.FoodCount;
+        w.Tap(new Vector2(270, 500));
+        Assert.False(DataManager.isClockMode);
+        Assert.Equal(food, w.FoodCount);
+        w.Seconds(0.5f);
+        Assert.False(w.UI.clockPanel.ActiveSelf);
+        Assert.True(w.UI.menuPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_clock_format_clock_mode_shows_nothing_and_a_touch_still_leaves()
+    {
+        using var w = new MainScreenWorld(() => { Veteran(); DataManager.date_format = -1; });
+        w.Seconds(0.5f);
+        w.UI.OnClickMenuClock(true);
+        w.Seconds(0.5f);
+        Assert.False(w.UI.clockPanel!.ActiveSelf);
+        Assert.False(w.UI.menuPanel!.ActiveSelf);
+        w.Tap(new Vector2(270, 500));
+        Assert.False(DataManager.isClockMode);
+    }
+
+    [Fact]
+    public void Clock_mode_is_stored_and_applied_at_the_next_start()
+    {
+        using var w = new MainScreenWorld(Veteran);
+        w.UI.OnClickMenuClock(false);
+        w.Build();
+        w.Seconds(0.5f);
+        Assert.True(DataManager.isClockMode);
+        Assert.True(w.UI.clockPanel!.ActiveSelf);
+        Assert.False(w.UI.menuPanel!.ActiveSelf);
+    }
+}
