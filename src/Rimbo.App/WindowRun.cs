@@ -35,7 +35,7 @@ internal static class WindowRun
             switch (options.SceneName)
             {
                 case null:
-                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene));
+                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true);
                     break;
                 case "test-scene":
                     TestScene.Build(scene);

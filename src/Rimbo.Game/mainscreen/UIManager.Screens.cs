@@ -169,6 +169,10 @@ public partial class UIManager
         SetLabel("menu/clock/Text", TextType.BtnClock);
         SetLabel("menu/options/Text", TextType.BtnOptions);
         SetLabel("menu/share/Text", TextType.BtnShare);
+        SetLabel("shop/title", TextType.BtnShop);
+        SetLabel("options/title", TextType.BtnOptions);
+        SetLabel("paint/title", TextType.Paint);
+        foreach (var screen in new[] { "shop", "options", "paint" }) SetLabel(screen + "/back/Text", TextType.BtnBack);
         for (int i = 1; i <= 5; i++)
             if (statusPanel?.FindDeep("StatsText_" + i)?.GetComponent<UIText>() is { } t)
                 t.Text = LanguageHelper.GetText(TextType.StatusText1 + (i - 1));

@@ -134,6 +134,8 @@ public partial class UIManager : Component
         GameLinks.WaitAndSpawnCoin = s => WaitAndSpawnCoin(s);
         GameLinks.IsUIInited = IsInited;
         GameLinks.ShowNetworkError = ShowNetworkError;
+        // The save file cannot be written: the one message whose only button quits.
+        GameLinks.ShowSaveErrorPopup = () => ShowMessage(LanguageHelper.GetText(TextType.MessageSaveError), 0f, PopupWindow.StandardHeight, _ => Quit());
     }
 
     protected override void OnDestroy()

@@ -10,24 +10,28 @@ namespace Rimbo.Game.SceneSetup;
 /// </summary>
 public static class GameSceneBuilder
 {
-    /// <summary>The start-up steps in their order; a part that does not exist yet has no action.</summary>
-    public static List<Main.InitStep> DefaultInitSteps() => new()
+    /// <summary>The start-up steps in their order; a part that does not exist has no action.</summary>
+    public static List<Main.InitStep> DefaultInitSteps(bool mainScreen = false) => new()
     {
         new("FishMaterials.Init", Aquarium.FishMaterials.Init),
         new("BGMaterials.Init", Aquarium.BGMaterials.Init),
-        new("TankManager.Init + UIManager.Init", static () =>
-        {
-            Aquarium.TankManager.instance?.Init();
-            MainScreen.UIManager.instance?.Init();
-        }),
-        new("ThumbnailCreator.Init", static () => Paint.ThumbnailCreator.instance?.Init()),
+        new("TankManager.Init + UIManager.Init", mainScreen
+            ? static () =>
+            {
+                Aquarium.TankManager.instance?.Init();
+                MainScreen.UIManager.instance?.Init();
+            }
+            : static () => Aquarium.TankManager.instance?.Init()),
+        new("ThumbnailCreator.Init", mainScreen ? static () => Paint.ThumbnailCreator.instance?.Init() : null),
     };
 
     /// <summary>
-    /// Builds the scene. <paramref name="clockWithoutMainScreen"/> is kept for callers from before
-    /// the main screen existed; the main screen's start-up steps now synchronise the trusted clock.
+    /// Builds the scene. With <paramref name="mainScreen"/> the main screen is built around the
+    /// aquarium and its start-up steps synchronise the trusted clock (the game); without it the
+    /// scene holds the app core and the aquarium only, and <paramref name="clockWithoutMainScreen"/>
+    /// has the tanks' start-up step synchronise the clock in the main screen's place.
     /// </summary>
-    public static Main Build(Rimbo.Engine.Scene.Scene scene, IDeviceControls? device = null, bool clockWithoutMainScreen = false)
+    public static Main Build(Rimbo.Engine.Scene.Scene scene, IDeviceControls? device = null, bool clockWithoutMainScreen = false, bool mainScreen = false)
     {
         GameStatics.ResetAll();
         var services = scene.CreateNode("Services");
@@ -41,11 +45,23 @@ public static class GameSceneBuilder
 
         var main = new Main();
         if (device is not null) main.device = device;
-        main.initSteps.AddRange(DefaultInitSteps());
-        _ = clockWithoutMainScreen;
+        main.initSteps.AddRange(DefaultInitSteps(mainScreen));
+        if (clockWithoutMainScreen && !mainScreen)
+        {
+            var tanks = main.initSteps[2].Run;
+            main.initSteps[2] = new Main.InitStep(main.initSteps[2].Name, () =>
+            {
+                tanks?.Invoke();
+                Rimbo.Engine.Platform.Log.Info("the main screen is not built; synchronising the clock in its place");
+                TimeServer.instance?.SyncDate();
+            });
+        }
         scene.CreateNode("Main").AddComponent(main);
-        MainScreenScene.Build(scene, aquarium, main, effects: true);
-        scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
+        if (mainScreen)
+        {
+            MainScreenScene.Build(scene, aquarium, main, effects: true);
+            scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
+        }
         return main;
     }
 }

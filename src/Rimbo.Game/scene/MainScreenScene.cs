@@ -390,13 +390,13 @@ public static class MainScreenScene
         img.Border = (48, 48, 48, 48);
         img.BorderScale = 1.2f;
         img.RectTransform.Stretch(30, 30, 30, 30);
-        var t = Label(Child(n, "title"), LanguageHelper.GetText(title), 56, TextAlignment.MiddleCenter);
+        var t = Label(Child(n, "title"), "", 56, TextAlignment.MiddleCenter);
+        _ = title; // labelled by the controller with the other texts
         t.Color = Color.White;
         t.Bold = true;
         Place(t.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(900, 110));
         back = PillButton(n, "back", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 130), 40);
         Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(320, 130));
-        back.Node.Find("Text")!.GetComponent<UIText>()!.Text = LanguageHelper.GetText(TextType.BtnBack);
         n.SetActive(false);
         return n;
     }
