@@ -103,7 +103,7 @@ public static class AssetCaptureViews
     {
         var scene = s.CreateScene();
         // An orthographic-looking contact sheet: a long lens far away.
-        CaptureStage.Camera(scene, new Vector3(0, 0, -400), Vector3.Zero, fov: 9.2f, background: new Color(0.1f, 0.1f, 0.12f));
+        CaptureStage.Camera(scene, new Vector3(0, 0, -400), Vector3.Zero, fov: 11.2f, background: new Color(0.1f, 0.1f, 0.12f));
         for (int id = 0; id < 30; id++)
         {
             var n = scene.CreateNode("bg " + id);
