@@ -5,12 +5,13 @@ namespace Rimbo.Engine.Rendering;
 /// <see cref="Serve"/>, which reads each target through the function it is given; the results are
 /// delivered by <see cref="Deliver"/> at the start of the next frame, in the order they were asked,
 /// on the main thread. A request made while results are delivered waits for the next frame.
+/// The lists are guarded, so several headless hosts (parallel tests) may share the queue.
 /// </summary>
 public sealed class ReadbackQueue
 {
     private readonly List<Pending> _asked = new();
     private readonly List<Pending> _ready = new();
-    private readonly List<Pending> _delivering = new();
+    private readonly object _gate = new();
 
     private sealed class Pending
     {
@@ -22,18 +23,16 @@ public sealed class ReadbackQueue
         public string? SavedPath;
     }
 
-    public int PendingCount => _asked.Count + _ready.Count;
+    public int PendingCount { get { lock (_gate) return _asked.Count + _ready.Count; } }
 
-    public void Request(RenderTexture target, Action<Image?> done) =>
-        _asked.Add(new Pending { Target = target, OnImage = done });
-
-    public void RequestScreenshot(string path, Action<string?>? done) =>
-        _asked.Add(new Pending { ScreenshotPath = path, OnScreenshot = done });
-
-    /// <summary>True when a screenshot was asked this frame (the host keeps the window's picture for it).</summary>
-    public bool WantsScreenshot
+    public void Request(RenderTexture target, Action<Image?> done)
     {
-        get { foreach (var r in _asked) if (r.ScreenshotPath is not null) return true; return false; }
+        lock (_gate) _asked.Add(new Pending { Target = target, OnImage = done });
+    }
+
+    public void RequestScreenshot(string path, Action<string?>? done)
+    {
+        lock (_gate) _asked.Add(new Pending { ScreenshotPath = path, OnScreenshot = done });
     }
 
     /// <summary>
@@ -43,10 +42,16 @@ public sealed class ReadbackQueue
     /// </summary>
     public void Serve(Func<RenderTexture, Image?> readTarget, Func<Image?> readScreen)
     {
-        if (_asked.Count == 0) return;
+        Pending[] serving;
+        lock (_gate)
+        {
+            if (_asked.Count == 0) return;
+            serving = _asked.ToArray();
+            _asked.Clear();
+        }
         Image? screen = null;
         bool screenRead = false;
-        foreach (var r in _asked)
+        foreach (var r in serving)
         {
             if (r.Target is not null)
             {
@@ -64,18 +69,21 @@ public sealed class ReadbackQueue
                     }
                 }
             }
-            _ready.Add(r);
         }
-        _asked.Clear();
+        lock (_gate) _ready.AddRange(serving);
     }
 
     /// <summary>Hands the results served after the last frame to their callbacks, oldest first.</summary>
     public void Deliver()
     {
-        if (_ready.Count == 0) return;
-        _delivering.AddRange(_ready);
-        _ready.Clear();
-        foreach (var r in _delivering)
+        Pending[] delivering;
+        lock (_gate)
+        {
+            if (_ready.Count == 0) return;
+            delivering = _ready.ToArray();
+            _ready.Clear();
+        }
+        foreach (var r in delivering)
         {
             try
             {
@@ -84,10 +92,12 @@ public sealed class ReadbackQueue
             }
             catch (Exception ex) { Platform.Log.Exception(ex); }
         }
-        _delivering.Clear();
     }
 
-    public void Clear() { _asked.Clear(); _ready.Clear(); }
+    public void Clear()
+    {
+        lock (_gate) { _asked.Clear(); _ready.Clear(); }
+    }
 
     private static Image? Safe(Func<Image?> read)
     {

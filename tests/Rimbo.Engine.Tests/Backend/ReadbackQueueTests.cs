@@ -77,3 +77,22 @@ public sealed class ReadbackQueueTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+[Collection("statics")]
+public sealed class HeadlessReadbackTests
+{
+    [Fact]
+    public void Headless_host_answers_read_backs_with_null_a_frame_later_instead_of_never()
+    {
+        Graphics.Reset();
+        using var host = new Rimbo.Engine.Backends.Headless.HeadlessHost();
+        host.CreateScene();
+        bool answered = false; Image? got = new Image(1, 1);
+        Graphics.RequestReadback(new RenderTexture(8, 8), img => { answered = true; got = img; });
+        host.Step();
+        Assert.False(answered);
+        host.Step();
+        Assert.True(answered);
+        Assert.Null(got);
+    }
+}

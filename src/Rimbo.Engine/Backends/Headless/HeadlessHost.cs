@@ -27,12 +27,21 @@ public sealed class HeadlessHost : Host
 
     public InputState Input => Current.Input;
 
-    /// <summary>Advances the clock by <paramref name="dt"/> and runs one frame.</summary>
+    /// <summary>
+    /// Advances the clock by <paramref name="dt"/> and runs one frame. Nothing is drawn, so
+    /// read-backs and screenshots asked during the frame are answered with null a frame later
+    /// (as a device that cannot read would), never left waiting.
+    /// </summary>
     public void Step(float dt = 1f / 30f)
     {
+        Rendering.Graphics.Readbacks.Deliver();
         Manual.Advance(dt);
         Current.RunFrame(dt);
+        Rendering.Graphics.Readbacks.Serve(NoPixels, NoScreen);
     }
+
+    private static readonly Func<Rendering.RenderTexture, Rendering.Image?> NoPixels = _ => null;
+    private static readonly Func<Rendering.Image?> NoScreen = () => null;
 
     public void StepFrames(int frames, float dt = 1f / 30f)
     {
