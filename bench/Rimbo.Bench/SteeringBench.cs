@@ -30,10 +30,13 @@ public static class SteeringBench
         {
             foreach (int n in counts)
             {
-                var (meanMs, p50Ms, contacts) = Measure(n);
-                perFish[n] = meanMs * 1000.0 / n;
-                Report.Line(Name, ("fish", n), ("step_ms", meanMs), ("p50_ms", p50Ms),
-                    ("per_fish_us", perFish[n]), ("contacts", contacts));
+                // Flocks clump differently from run to run (a chaotic system): three seeds, the median.
+                var runs = Seeds.Select(seed => Measure(n, seed)).OrderBy(r => r.MeanMs).ToArray();
+                var mid = runs[runs.Length / 2];
+                perFish[n] = mid.MeanMs * 1000.0 / n;
+                Report.Line(Name, ("fish", n), ("step_ms", mid.MeanMs), ("p50_ms", mid.P50Ms),
+                    ("per_fish_us", perFish[n]), ("contacts", mid.Contacts),
+                    ("step_ms_min", runs[0].MeanMs), ("step_ms_max", runs[^1].MeanMs));
             }
             if (perFish.TryGetValue(30, out var at30) && perFish.TryGetValue(1000, out var at1000))
                 Report.Line(Name, ("per_fish_ratio_1000_vs_30", at1000 / at30));
@@ -45,12 +48,14 @@ public static class SteeringBench
         }
     }
 
-    private static (double MeanMs, double P50Ms, int Contacts) Measure(int n)
+    private static readonly int[] Seeds = { 11, 12, 13 };
+
+    private static (double MeanMs, double P50Ms, int Contacts) Measure(int n, int seed)
     {
         GameStatics.ResetAll();
         DataManager.satiety_rate = 50;
         using var host = new HeadlessHost();
-        var scene = host.CreateScene(seed: 11);
+        var scene = host.CreateScene(seed);
 
         var fishTemplate = FishWiring.BareTemplate();
         foreach (var c in fishTemplate.Prototype.GetComponentsInChildren<Mouth>(true)) c.Enabled = false;
@@ -69,7 +74,7 @@ public static class SteeringBench
         for (int i = 0; i < n; i++) rig.Tanks.CreateFish(new FishData { tank_id = 0 });
         var tank = rig.Tanks.Tanks[0];
         // Spread them over the grown space (the tank places fish within 40% of it, 10 units deep).
-        var rnd = new RandomSource(5);
+        var rnd = new RandomSource(seed + 100);
         var b = tank.GetTankBoundSize();
         foreach (var f in tank.fishList)
             f.Position = new Vector3(rnd.Range(-0.4f, 0.4f) * b.X, rnd.Range(-0.4f, 0.4f) * b.Y, rnd.Range(-10f, 0.75f * b.Z));
