@@ -73,6 +73,10 @@ internal sealed class GridBroadphase
     private int[] _large = new int[16];
     private int _largeCount;
     private float _nextAutoCell;
+    private float[] _sweepKey = new float[64];
+
+    // Cells with more boxes than this are swept along x rather than compared pair by pair.
+    private const int SweepFrom = 12;
 
     /// <summary>The cell edge in world units; 0 picks it from the boxes each step.</summary>
     public float CellSize { get; set; }
@@ -83,7 +87,11 @@ internal sealed class GridBroadphase
     /// <summary>Whether the last step used a dense array of cells (else a hash of them).</summary>
     public bool LastWasDense { get; private set; }
 
-    public void FindPairs(ReadOnlySpan<Aabb> boxes, PairBuffer output)
+    /// <summary>
+    /// Pairs of overlapping boxes whose layers may touch: box i is on layer layers[i] and may
+    /// touch the layers whose bits are set in touches[i] (a symmetric relation).
+    /// </summary>
+    public void FindPairs(ReadOnlySpan<Aabb> boxes, ReadOnlySpan<int> layers, ReadOnlySpan<uint> touches, PairBuffer output)
     {
         output.Clear();
         int n = boxes.Length;
@@ -142,6 +150,7 @@ internal sealed class GridBroadphase
             bool dense = dx <= cap && dy <= cap / dx && dz <= cap / (dx * dy);
             long denseCells = dense ? dx * dy * dz : 0;
             LastWasDense = dense;
+
             int buckets, shift = 0;
             if (dense) buckets = (int)denseCells;
             else
@@ -226,6 +235,19 @@ internal sealed class GridBroadphase
             for (int b = 0; b < buckets; b++)
             {
                 int to = start[b];
+                int length = to - from;
+                // A crowded cell (a school of fish) is swept along x instead of comparing every
+                // two of its boxes: sorted by their lowest x, each box meets only those that
+                // begin before it ends.
+                bool sweep = dense && length > SweepFrom;
+                if (sweep)
+                {
+                    if (_sweepKey.Length < length) _sweepKey = new float[Math.Max(length, _sweepKey.Length * 2)];
+                    var keys = _sweepKey.AsSpan(0, length);
+                    var run = sortedBox.Slice(from, length);
+                    for (int k = 0; k < length; k++) keys[k] = boxes[run[k]].Min.X;
+                    keys.Sort(run);
+                }
                 for (int p = from; p + 1 < to; p++)
                 {
                     long key = dense ? 0 : sortedKey[p];
@@ -233,13 +255,16 @@ internal sealed class GridBroadphase
                     var boxA = boxes[ba];
                     var minA = boxA.Min; var maxA = boxA.Max;
                     ref readonly var ra = ref ranges[ba];
+                    uint touchA = touches[ba];
                     for (int q = p + 1; q < to; q++)
                     {
                         if (!dense && sortedKey[q] != key) continue;
                         int bb = sortedBox[q];
+                        ref readonly var boxB = ref boxes[bb];
+                        if (sweep && boxB.Min.X > maxA.X) break;
+                        if ((touchA & (1u << layers[bb])) == 0) continue;
                         // One branch for all six comparisons: these come out either way about as
                         // often, so separate branches would mostly be mispredicted.
-                        ref readonly var boxB = ref boxes[bb];
                         var minB = boxB.Min; var maxB = boxB.Max;
                         bool overlap = (minA.X <= maxB.X) & (maxA.X >= minB.X) & (minA.Y <= maxB.Y) &
                                        (maxA.Y >= minB.Y) & (minA.Z <= maxB.Z) & (maxA.Z >= minB.Z);
@@ -268,11 +293,10 @@ internal sealed class GridBroadphase
                     largeIndex++;
                     if (b <= a) continue;
                 }
-                if (boxes[a].Overlaps(boxes[b])) output.Add(a, b);
+                if ((touches[a] & (1u << layers[b])) != 0 && boxes[a].Overlaps(boxes[b])) output.Add(a, b);
             }
         }
     }
-
     private void EnsureEntries(int total)
     {
         if (_sortedBox.Length >= total) return;

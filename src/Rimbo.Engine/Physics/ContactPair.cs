@@ -24,17 +24,71 @@ internal sealed class PairList
 
     public void Add(Collider a, Collider b)
     {
-        if (Count == Keys.Length)
+        if (Count == Keys.Length || Count == Items.Length)
         {
-            Array.Resize(ref Keys, Keys.Length * 2);
-            Array.Resize(ref Items, Items.Length * 2);
+            Array.Resize(ref Keys, Count * 2);
+            Array.Resize(ref Items, Count * 2);
         }
         Keys[Count] = ContactPair.KeyOf(a.PhysicsId, b.PhysicsId);
         Items[Count] = new ContactPair { A = a, B = b, IdA = a.PhysicsId, IdB = b.PhysicsId };
         Count++;
     }
 
-    public void Sort() => Keys.AsSpan(0, Count).Sort(Items.AsSpan(0, Count));
+    private long[] _keysScratch = Array.Empty<long>();
+    private int[] _order = Array.Empty<int>();
+    private int[] _orderScratch = Array.Empty<int>();
+    private ContactPair[] _itemsScratch = Array.Empty<ContactPair>();
+
+    /// <summary>
+    /// Sorts by key. Many pairs (a crowded school) are radix-sorted on the bytes in which the
+    /// keys differ, moving only keys and positions; the pairs themselves move once at the end.
+    /// </summary>
+    public void Sort()
+    {
+        int n = Count;
+        if (n < 2) return;
+        if (n <= 64)
+        {
+            Keys.AsSpan(0, n).Sort(Items.AsSpan(0, n));
+            return;
+        }
+        if (_keysScratch.Length < Keys.Length)
+        {
+            _keysScratch = new long[Keys.Length];
+            _order = new int[Keys.Length];
+            _orderScratch = new int[Keys.Length];
+            _itemsScratch = new ContactPair[Keys.Length];
+        }
+        long all = -1, any = 0;
+        for (int i = 0; i < n; i++) { _order[i] = i; all &= Keys[i]; any |= Keys[i]; }
+        long differing = all ^ any;
+
+        Span<int> counts = stackalloc int[256];
+        long[] srcKeys = Keys, dstKeys = _keysScratch;
+        int[] srcOrder = _order, dstOrder = _orderScratch;
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            if (((differing >> shift) & 0xFF) == 0) continue;
+            counts.Clear();
+            for (int i = 0; i < n; i++) counts[(int)((srcKeys[i] >> shift) & 0xFF)]++;
+            int at = 0;
+            for (int d = 0; d < 256; d++) { int c = counts[d]; counts[d] = at; at += c; }
+            for (int i = 0; i < n; i++)
+            {
+                int pos = counts[(int)((srcKeys[i] >> shift) & 0xFF)]++;
+                dstKeys[pos] = srcKeys[i];
+                dstOrder[pos] = srcOrder[i];
+            }
+            (srcKeys, dstKeys) = (dstKeys, srcKeys);
+            (srcOrder, dstOrder) = (dstOrder, srcOrder);
+        }
+        for (int i = 0; i < n; i++) _itemsScratch[i] = Items[srcOrder[i]];
+        (Items, _itemsScratch) = (_itemsScratch, Items);
+        Array.Clear(_itemsScratch, 0, n);
+        if (!ReferenceEquals(srcKeys, Keys)) (Keys, _keysScratch) = (_keysScratch, Keys);
+        _order = srcOrder;
+        _orderScratch = dstOrder;
+    }
 
     public void Clear()
     {

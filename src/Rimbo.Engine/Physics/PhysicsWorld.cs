@@ -34,6 +34,7 @@ public sealed class PhysicsWorld
     private object[] _owners = new object[64];
     private int[] _ids = new int[64];      // registration number; negative for a volume that is no trigger
     private int[] _layers = new int[64];
+    private uint[] _touches = new uint[64]; // the layers each volume may touch
     private int _liveCount;
 
     private readonly GridBroadphase _grid = new();
@@ -239,6 +240,7 @@ public sealed class PhysicsWorld
             Array.Resize(ref _owners, size);
             Array.Resize(ref _ids, size);
             Array.Resize(ref _layers, size);
+            Array.Resize(ref _touches, size);
         }
         int count = 0, stale = 0;
         for (int i = 0; i < n; i++)
@@ -257,7 +259,9 @@ public sealed class PhysicsWorld
             _bounds[count] = new Aabb(shape.Min, shape.Max);
             _owners[count] = c.ContactOwner(_bodyVersion);
             _ids[count] = c.IsTrigger ? c.PhysicsId : -c.PhysicsId;
-            _layers[count] = c.Node.Layer;
+            int layer = c.Node.Layer;
+            _layers[count] = layer;
+            _touches[count] = _layerContacts[layer];
             count++;
         }
         for (int i = count; i < _liveCount; i++) { _live[i] = null!; _owners[i] = null!; }
@@ -275,7 +279,7 @@ public sealed class PhysicsWorld
         int n = _liveCount;
         if (Broadphase == ContactBroadphase.Grid)
         {
-            _grid.FindPairs(_bounds.AsSpan(0, n), _candidates);
+            _grid.FindPairs(_bounds.AsSpan(0, n), _layers.AsSpan(0, n), _touches.AsSpan(0, n), _candidates);
             var items = _candidates.Items;
             for (int k = 0; k < _candidates.Count; k += 2) TestPair(items[k], items[k + 1]);
         }
@@ -283,7 +287,7 @@ public sealed class PhysicsWorld
         {
             for (int a = 0; a < n; a++)
                 for (int b = a + 1; b < n; b++)
-                    if (_bounds[a].Overlaps(_bounds[b])) TestPair(a, b);
+                    if (_bounds[a].Overlaps(_bounds[b]) && (_touches[a] & (1u << _layers[b])) != 0) TestPair(a, b);
         }
         _building.Sort();
     }
@@ -293,7 +297,6 @@ public sealed class PhysicsWorld
         if (ReferenceEquals(_owners[a], _owners[b])) return;
         int ia = _ids[a], ib = _ids[b];
         if (ia < 0 && ib < 0) return; // neither is a trigger
-        if ((_layerContacts[_layers[a]] & (1u << _layers[b])) == 0) return;
         if (!ShapeOverlap.Overlaps(_shapes[a], _shapes[b])) return;
         if (Math.Abs(ia) < Math.Abs(ib)) _building.Add(_live[a], _live[b]);
         else _building.Add(_live[b], _live[a]);

@@ -157,6 +157,16 @@ public class ContactEndingTests
         var every = Simulate(ContactBroadphase.AllPairs, clusterSpacing);
         Assert.True(grid.Count > 200, $"only {grid.Count} events");
         Assert.Equal(every, grid);
+
+        // And the events make sense on their own: each side of a pair alternates enter, exit.
+        var inContact = new HashSet<string>();
+        foreach (var e in grid)
+        {
+            int at = e.IndexOfAny(new[] { '+', '-' });
+            string pair = e[..at] + "|" + e[(at + 1)..];
+            if (e[at] == '+') Assert.True(inContact.Add(pair), $"second enter {e}");
+            else Assert.True(inContact.Remove(pair), $"exit without enter {e}");
+        }
     }
 
     /// <summary>
