@@ -53,6 +53,38 @@ public class TankTests
     }
 
     [Fact]
+    public void Tanks_stand_50_apart_and_new_fish_start_level_near_the_middle_of_their_tank()
+    {
+        using var fx = new AquariumFixture(arrange: () =>
+        {
+            DataManager.AddTank(0, 0);
+            DataManager.current_tank_id = 1;
+        });
+        var tm = fx.Rig.Tanks;
+        Assert.Equal(new Vector3(50f, 0f, 0f), tm.tankObjectList[1].LocalPosition);
+        Assert.Equal(new Vector3(50f, 0f, -58f), tm.camTrans!.LocalPosition);
+        var tank = tm.Tanks[1];
+        var b = tm.GetCurrentTankBoundSize();
+        var c = tank.levelBound!.Position;
+        for (int i = 0; i < 40; i++)
+        {
+            var fd = new FishData { tank_id = 1 };
+            tm.CreateFish(fd);
+            var fish = fd.sceneObject!;
+            Assert.Same(tank.Node, fish.Parent);
+            var d = fish.Position - c;
+            Assert.InRange(d.X, -0.4f * b.X, 0.4f * b.X);
+            Assert.InRange(d.Y, -0.4f * b.Y, 0.4f * b.Y);
+            Assert.InRange(d.Z, -10f, 10f);
+            var e = fish.LocalEulerAngles;
+            Assert.Equal(0f, MathUtil.DeltaAngle(0f, e.X), 3);
+            Assert.Equal(0f, MathUtil.DeltaAngle(0f, e.Z), 3);
+        }
+        Assert.Equal(40, tank.fishCount);
+        Assert.Equal(0, tm.Tanks[0].fishCount);
+    }
+
+    [Fact]
     public void The_202nd_deletion_in_a_tank_reuses_kill_index_0()
     {
         using var fx = new AquariumFixture();
