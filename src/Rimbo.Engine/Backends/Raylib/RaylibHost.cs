@@ -42,7 +42,7 @@ public sealed class RaylibHost : Host
     private RenderTargetHandle? _final;
     private int _width, _height;
     private double _lastTime;
-    private bool _focused, _minimized, _paused;
+    private readonly FocusWatcher _focus = new();
     private RaylibAudioDevice? _audio;
     private OrientationLock _lock = OrientationLock.Auto;
     private readonly FrameStats? _stats;
@@ -67,7 +67,6 @@ public sealed class RaylibHost : Host
         _width = RL.GetScreenWidth();
         _height = RL.GetScreenHeight();
         if (options.Capture) { _width = options.Width; _height = options.Height; }
-        _focused = RL.IsWindowFocused();
         Graphics.Device = new RaylibGraphicsDevice();
         Device.Window = new WindowControl(this);
         if (!options.Capture) Shell.Clipboard = new RaylibClipboard();
@@ -90,7 +89,7 @@ public sealed class RaylibHost : Host
         base.Attach(scene);
         scene.FrameRendered += Draw;
         _subscribed = scene;
-        _paused = false;
+        _focus.Reset();
     }
 
     /// <summary>Runs frames until the window is closed, the scene quits or <paramref name="maxFrames"/> frames have run; then quits the scene.</summary>
@@ -149,12 +148,7 @@ public sealed class RaylibHost : Host
 
     private void WatchFocus(Scene.Scene scene)
     {
-        bool focused = RL.IsWindowFocused(), minimized = RL.IsWindowMinimized();
-        bool lostNow = (_focused && !focused) || (!_minimized && minimized);
-        bool backNow = (!_focused && focused && !minimized) || (_minimized && !minimized && focused);
-        _focused = focused; _minimized = minimized;
-        if (lostNow && !_paused) { _paused = true; scene.Pause(true); }
-        else if (backNow && _paused) { _paused = false; scene.Pause(false); }
+        if (_focus.Update(RL.IsWindowFocused(), RL.IsWindowMinimized()) is { } pause) scene.Pause(pause);
     }
 
     private Image? ReadTarget(RenderTexture rt) =>
