@@ -73,10 +73,10 @@ internal sealed class GridBroadphase
     private int[] _large = new int[16];
     private int _largeCount;
     private float _nextAutoCell;
-    private float[] _sweepKey = new float[64];
+    private long[] _crowdKey = new long[64];
 
-    // Cells with more boxes than this are swept along x rather than compared pair by pair.
-    private const int SweepFrom = 12;
+    // Cells holding more boxes than this are handled by layer and swept along x.
+    private const int CrowdedFrom = 12;
 
     /// <summary>The cell edge in world units; 0 picks it from the boxes each step.</summary>
     public float CellSize { get; set; }
@@ -236,17 +236,12 @@ internal sealed class GridBroadphase
             {
                 int to = start[b];
                 int length = to - from;
-                // A crowded cell (a school of fish) is swept along x instead of comparing every
-                // two of its boxes: sorted by their lowest x, each box meets only those that
-                // begin before it ends.
-                bool sweep = dense && length > SweepFrom;
-                if (sweep)
+                if (dense && length > CrowdedFrom)
                 {
-                    if (_sweepKey.Length < length) _sweepKey = new float[Math.Max(length, _sweepKey.Length * 2)];
-                    var keys = _sweepKey.AsSpan(0, length);
-                    var run = sortedBox.Slice(from, length);
-                    for (int k = 0; k < length; k++) keys[k] = boxes[run[k]].Min.X;
-                    keys.Sort(run);
+                    int corner = b;
+                    CrowdedCell(boxes, layers, touches, sortedBox.Slice(from, length), ranges, gx0, gy0, gz0, sx, sxy, corner, output);
+                    from = to;
+                    continue;
                 }
                 for (int p = from; p + 1 < to; p++)
                 {
@@ -260,9 +255,8 @@ internal sealed class GridBroadphase
                     {
                         if (!dense && sortedKey[q] != key) continue;
                         int bb = sortedBox[q];
-                        ref readonly var boxB = ref boxes[bb];
-                        if (sweep && boxB.Min.X > maxA.X) break;
                         if ((touchA & (1u << layers[bb])) == 0) continue;
+                        ref readonly var boxB = ref boxes[bb];
                         // One branch for all six comparisons: these come out either way about as
                         // often, so separate branches would mostly be mispredicted.
                         var minB = boxB.Min; var maxB = boxB.Max;
@@ -297,6 +291,66 @@ internal sealed class GridBroadphase
             }
         }
     }
+    /// <summary>
+    /// The pairs of one crowded cell of the dense grid (a school of fish). Its boxes are sorted by
+    /// layer, then by lowest x. Only groups of layers that may touch are compared, and within two
+    /// groups a box meets only those that begin, along x, before it ends.
+    /// </summary>
+    private void CrowdedCell(ReadOnlySpan<Aabb> boxes, ReadOnlySpan<int> layers, ReadOnlySpan<uint> touches, Span<int> run,
+        ReadOnlySpan<CellRange> ranges, int gx0, int gy0, int gz0, int sx, int sxy, int cell, PairBuffer output)
+    {
+        int length = run.Length;
+        if (_crowdKey.Length < length) _crowdKey = new long[Math.Max(length, _crowdKey.Length * 2)];
+        var keys = _crowdKey.AsSpan(0, length);
+        for (int k = 0; k < length; k++)
+        {
+            int box = run[k];
+            keys[k] = ((long)layers[box] << 32) | SortableBits(boxes[box].Min.X);
+        }
+        keys.Sort(run);
+
+        Span<int> groupStart = stackalloc int[33];
+        int groups = 0;
+        for (int k = 0; k < length; k++)
+            if (k == 0 || (keys[k] >> 32) != (keys[k - 1] >> 32)) groupStart[groups++] = k;
+        groupStart[groups] = length;
+
+        for (int gi = 0; gi < groups; gi++)
+        {
+            uint touchRow = touches[run[groupStart[gi]]];
+            for (int gj = gi; gj < groups; gj++)
+            {
+                if ((touchRow & (1u << layers[run[groupStart[gj]]])) == 0) continue;
+                int endJ = groupStart[gj + 1];
+                for (int p = groupStart[gi]; p < groupStart[gi + 1]; p++)
+                {
+                    int ba = run[p];
+                    var boxA = boxes[ba];
+                    ref readonly var ra = ref ranges[ba];
+                    for (int q = gi == gj ? p + 1 : groupStart[gj]; q < endJ; q++)
+                    {
+                        int bb = run[q];
+                        ref readonly var boxB = ref boxes[bb];
+                        if (boxB.Min.X > boxA.Max.X) break;
+                        bool overlap = (boxA.Min.X <= boxB.Max.X) & (boxA.Min.Y <= boxB.Max.Y) & (boxA.Max.Y >= boxB.Min.Y) &
+                                       (boxA.Min.Z <= boxB.Max.Z) & (boxA.Max.Z >= boxB.Min.Z);
+                        if (!overlap) continue;
+                        ref readonly var rb = ref ranges[bb];
+                        int cx = Math.Max(ra.X0, rb.X0), cy = Math.Max(ra.Y0, rb.Y0), cz = Math.Max(ra.Z0, rb.Z0);
+                        if ((cx - gx0) + (cy - gy0) * sx + (cz - gz0) * sxy == cell) output.Add(ba, bb);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The bits of a float as an unsigned number that sorts like the float.</summary>
+    private static uint SortableBits(float v)
+    {
+        uint bits = (uint)BitConverter.SingleToInt32Bits(v);
+        return (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+    }
+
     private void EnsureEntries(int total)
     {
         if (_sortedBox.Length >= total) return;

@@ -147,14 +147,16 @@ public class ContactEndingTests
         Assert.Equal(new[] { "Head+Stranger", "Stranger+Head", "Tail+Stranger", "Stranger+Tail" }, log);
     }
 
-    // A crowded box fits a dense array of cells; clusters far apart make the grid hash its cells.
+    // A crowded box fits a dense array of cells; clusters far apart make the grid hash its cells;
+    // a school packed into one spot fills single cells with dozens of volumes.
     [Theory]
-    [InlineData(0f)]
-    [InlineData(5000f)]
-    public void The_grid_finds_the_same_contacts_in_the_same_order_as_testing_every_pair(float clusterSpacing)
+    [InlineData(0f, false)]
+    [InlineData(5000f, false)]
+    [InlineData(0f, true)]
+    public void The_grid_finds_the_same_contacts_in_the_same_order_as_testing_every_pair(float clusterSpacing, bool school)
     {
-        var grid = Simulate(ContactBroadphase.Grid, clusterSpacing);
-        var every = Simulate(ContactBroadphase.AllPairs, clusterSpacing);
+        var grid = Simulate(ContactBroadphase.Grid, clusterSpacing, school);
+        var every = Simulate(ContactBroadphase.AllPairs, clusterSpacing, school);
         Assert.True(grid.Count > 200, $"only {grid.Count} events");
         Assert.Equal(every, grid);
 
@@ -170,14 +172,17 @@ public class ContactEndingTests
     }
 
     /// <summary>
-    /// Mixed volumes of many sizes bouncing in a box, with one volume as big as the box; with a
-    /// spacing, the volumes are split over three such boxes that far apart.
+    /// Mixed volumes of many sizes on four layers (two pairs of layers never touch) bouncing in a
+    /// box, with one volume as big as the box; with a spacing, the volumes are split over three
+    /// such boxes that far apart; with a school, the first 60 start within half a unit.
     /// </summary>
-    private static List<string> Simulate(ContactBroadphase broadphase, float clusterSpacing)
+    private static List<string> Simulate(ContactBroadphase broadphase, float clusterSpacing, bool school)
     {
         var host = new HeadlessHost();
         var scene = host.CreateScene();
         scene.Physics.Broadphase = broadphase;
+        scene.Physics.SetLayerContacts(1, 1, false);
+        scene.Physics.SetLayerContacts(2, 3, false);
         var log = new List<string>();
         var rnd = new Random(7);
         float R() => (float)rnd.NextDouble();
@@ -188,7 +193,10 @@ public class ContactEndingTests
         for (int i = 0; i < 150; i++)
         {
             var n = scene.CreateNode("V" + i);
-            n.Position = new Vector3(R() * 10 - 5, R() * 10 - 5, R() * 10 - 5) + new Vector3(i % 3, -(i % 3), i % 3 * 0.5f) * clusterSpacing;
+            n.Position = school && i < 60
+                ? new Vector3(R() - 0.5f, R() - 0.5f, R() - 0.5f)
+                : new Vector3(R() * 10 - 5, R() * 10 - 5, R() * 10 - 5) + new Vector3(i % 3, -(i % 3), i % 3 * 0.5f) * clusterSpacing;
+            n.Layer = i % 4;
             n.EulerAngles = new Vector3(R() * 360, R() * 360, R() * 360);
             float size = i % 10 == 0 ? 2f : 0.2f + R() * 0.6f;
             switch (i % 3)
