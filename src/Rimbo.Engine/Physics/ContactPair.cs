@@ -22,15 +22,18 @@ internal sealed class PairList
     public ContactPair[] Items = new ContactPair[64];
     public int Count;
 
-    public void Add(Collider a, Collider b)
+    public void Add(Collider a, Collider b) => Add(a, a.PhysicsId, b, b.PhysicsId);
+
+    /// <summary>Adds the pair of volumes a and b with their registration numbers (a's the lower).</summary>
+    public void Add(Collider a, int idA, Collider b, int idB)
     {
         if (Count == Keys.Length || Count == Items.Length)
         {
             Array.Resize(ref Keys, Count * 2);
             Array.Resize(ref Items, Count * 2);
         }
-        Keys[Count] = ContactPair.KeyOf(a.PhysicsId, b.PhysicsId);
-        Items[Count] = new ContactPair { A = a, B = b, IdA = a.PhysicsId, IdB = b.PhysicsId };
+        Keys[Count] = ContactPair.KeyOf(idA, idB);
+        Items[Count] = new ContactPair { A = a, B = b, IdA = idA, IdB = idB };
         Count++;
     }
 

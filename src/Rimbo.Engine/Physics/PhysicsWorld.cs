@@ -298,8 +298,10 @@ public sealed class PhysicsWorld
         int ia = _ids[a], ib = _ids[b];
         if (ia < 0 && ib < 0) return; // neither is a trigger
         if (!ShapeOverlap.Overlaps(_shapes[a], _shapes[b])) return;
-        if (Math.Abs(ia) < Math.Abs(ib)) _building.Add(_live[a], _live[b]);
-        else _building.Add(_live[b], _live[a]);
+        ia = Math.Abs(ia);
+        ib = Math.Abs(ib);
+        if (ia < ib) _building.Add(_live[a], ia, _live[b], ib);
+        else _building.Add(_live[b], ib, _live[a], ia);
     }
 
     private void DiffAndSwap()
