@@ -1,12 +1,43 @@
 using System.Numerics;
 using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 
 namespace Rimbo.Smoke;
 
-/// <summary>Draws into a 256 x 256 render target with a real GL context (hidden window) and reads it back.</summary>
+/// <summary>
+/// A real GL context in this process: a render target read back, and the window reshaped by the
+/// orientation lock. One window at a time, so these run one after another in this class.
+/// </summary>
 public sealed class OffscreenRenderTests
 {
+    [Fact]
+    public void Orientation_lock_reshapes_the_real_window_and_the_cameras_follow()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var host = new RaylibHost(new WindowOptions { Audio = false, TargetFps = 0 });
+        Assert.Equal((540, 960), (Device.ScreenWidth, Device.ScreenHeight));
+        var dir = Directory.CreateTempSubdirectory("rimbo-lock-").FullName;
+        (int W, int H, int CamW, int CamH) RunWith(OrientationLock value, string shot)
+        {
+            var scene = new Rimbo.Engine.Scene.Scene(host.Time, 1);
+            host.Attach(scene);
+            var cam = scene.CreateNode("cam").AddComponent<Camera>();
+            Device.OrientationLock = value;
+            Graphics.CaptureScreenshot(Path.Combine(dir, shot));
+            host.Run(maxFrames: 3);
+            var img = Png.Load(Path.Combine(dir, shot))!;
+            Assert.Equal((Device.ScreenWidth, Device.ScreenHeight), (img.Width, img.Height));
+            return (Device.ScreenWidth, Device.ScreenHeight, cam.PixelWidth, cam.PixelHeight);
+        }
+        Assert.Equal((960, 540, 960, 540), RunWith(OrientationLock.LandscapeLeft, "landscape.png"));
+        Assert.Equal(DisplayOrientation.LandscapeLeft, Device.Orientation);
+        Assert.Equal((540, 960, 540, 960), RunWith(OrientationLock.Portrait, "portrait.png"));
+        Assert.Equal(DisplayOrientation.Portrait, Device.Orientation);
+        Device.OrientationLock = OrientationLock.Auto;
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void Render_target_read_back_arrives_a_frame_later_with_plus_x_on_the_right()
     {
