@@ -53,7 +53,7 @@ public static class ContactsBenchmark
 
             Report.Line("contacts", ("n", n), ("broadphase_us", gridUs), ("naive_us", naiveUs), ("ratio", gridUs / naiveUs),
                 ("pairs", grid.Contacts), ("enters_per_step", (double)grid.Enters / (warm + steps)),
-                ("bytes_per_step", (double)allocated / steps));
+                ("bytes_per_step", (double)allocated / steps), ("cell", grid.Grid.CellSize), ("dense", grid.Grid.Dense));
         }
         double grown = perN[2000] / perN[100];
         Report.Line("contacts", ("growth_from", 100), ("growth_to", 2000), ("broadphase_x", grown),
@@ -83,6 +83,7 @@ public static class ContactsBenchmark
 
         public int Enters, Exits;
         public int Contacts => _scene.Physics.ContactCount;
+        public (float CellSize, bool Dense) Grid => _scene.Physics.LastGrid;
 
         public Tank(int n, ContactBroadphase broadphase)
         {

@@ -70,8 +70,11 @@ public sealed class PhysicsWorld
     /// <summary>How candidate pairs are found; the grid unless measuring against the reference.</summary>
     public ContactBroadphase Broadphase { get; set; } = ContactBroadphase.Grid;
 
-    /// <summary>Edge of a grid cell in world units; 0 (the default) takes the mean volume size each step.</summary>
+    /// <summary>Edge of a grid cell in world units; 0 (the default) takes twice the mean edge of the volumes' bounds.</summary>
     public float GridCellSize { get => _grid.CellSize; set => _grid.CellSize = value > 0 ? value : 0; }
+
+    /// <summary>The cell edge the grid used in the last step, and whether it kept its cells in a dense array.</summary>
+    internal (float CellSize, bool Dense) LastGrid => (_grid.LastCellSize, _grid.LastWasDense);
 
     // Bit b of entry a: volumes on node layer a and node layer b may touch. All set by default.
     private readonly uint[] _layerContacts = CreateLayerContacts();
