@@ -30,5 +30,6 @@ public static class Program
         Rimbo.Engine.UI.Gallery.UiGallery.Register();
         Rimbo.Assets.Capture.AssetCaptureViews.Register();
         Rimbo.Game.SceneSetup.AquariumView.RegisterCaptureView();
+        Rimbo.Game.SceneSetup.DayOneCaptures.Register();
     }
 }

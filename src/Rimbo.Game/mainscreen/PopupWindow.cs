@@ -186,16 +186,22 @@ public class PopupWindow : Component
         PlaceCoin(label, icon);
     }
 
-    /// <summary>Lays <paramref name="icon"/> over the first coin marker of <paramref name="label"/>, or hides it.</summary>
+    /// <summary>
+    /// Lays <paramref name="icon"/> over the first coin marker of <paramref name="label"/>, or hides
+    /// it: centred on the marker's cell as the label's per-character layout reports it (the cell's
+    /// left plus half its width, and the middle of its em box), sized to the marker.
+    /// </summary>
     public static void PlaceCoin(UIText label, UIRect? icon)
     {
         if (icon is null) return;
+        label.GetComponent<ShrinkToFit>()?.Fit();
         int i = (label.Text ?? "").IndexOf(CoinMarker, StringComparison.Ordinal);
         if (i >= 0 && i < label.CharacterCount)
         {
             var ch = label.Characters[i];
-            float p = label.PixelsPerUnit;
-            icon.AnchoredPosition = new Vector2(ch.CursorX / p + 46f, ch.CursorY / p - 52f * ch.Width / (72f * p));
+            float em = ch.Width / label.PixelsPerUnit;
+            icon.AnchoredPosition = Rimbo.Engine.UI.Gallery.UiGallery.MarkerCentre(label, i);
+            icon.SizeDelta = new Vector2(em * 0.92f, em * 0.92f);
         }
         icon.Node.SetActive(i >= 0);
     }

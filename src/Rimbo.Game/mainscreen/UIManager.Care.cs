@@ -35,6 +35,9 @@ public partial class UIManager
     public float showGlowSizeFlag;
     private ValueTween<float>? _promptTween;
 
+    /// <summary>Whether a rewarded ad is ready within today's limit (by default the ad layer's answer).</summary>
+    public Func<bool> RewardReady = static () => AdControl.IsRewardLoaded(true);
+
     /// <summary>The popup, an open screen or a playing ad holds the care loop back.</summary>
     public static bool IsBusy => PopupWindow.isActive || Options.isActive || Shop.isActive || PaintWindow.isActive;
 
@@ -349,7 +352,7 @@ public partial class UIManager
     public void ShowGrewUp(float mm)
     {
         string text = LanguageHelper.GetText(TextType.MessageGrewUp, mm);
-        bool reward = AdControl.IsRewardLoaded(true);
+        bool reward = RewardReady();
         if (reward) text += "\n\n\n\n";
         var popup = PopupWindow.instance;
         if (popup is null) return;

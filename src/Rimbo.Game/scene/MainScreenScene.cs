@@ -57,6 +57,7 @@ public static class MainScreenScene
             float x = -416 + i * 208;
             var cap = Label(Child(status, "StatsText_" + (i + 1)), "", 28, TextAlignment.MiddleCenter);
             cap.Color = Caption;
+            Fit(cap, 28);
             Place(cap.RectTransform, new Vector2(0.5f, 1f), new Vector2(x, -62), new Vector2(204, 44));
             var val = Label(Child(status, "status" + (i + 1)), "", 44, TextAlignment.MiddleCenter);
             val.Color = Color.White;
@@ -64,9 +65,6 @@ public static class MainScreenScene
             Place(val.RectTransform, new Vector2(0.5f, 1f), new Vector2(x, -118), new Vector2(204, 60));
             values[i] = val;
         }
-        var goldIcon = Image(Child(values[0].Node, "coin"), coinTex, Color.White);
-        goldIcon.BlocksPointer = false;
-        Place(goldIcon.RectTransform, new Vector2(0f, 0.5f), new Vector2(-4, 0), new Vector2(34, 34));
 
         // The care prompt line.
         var prompt = Label(Child(root, "prompt"), "", 46, TextAlignment.MiddleCenter);
@@ -238,7 +236,12 @@ public static class MainScreenScene
         txt.Color = Ink;
         var coinIcon = CoinIcon(txt.Node, coinTex, 78);
 
-        var thumb = Image(Child(window, "thumbnail"), null, Color.White);
+        // The picture hangs from a point near the top of the panel, so that a message that starts
+        // with empty lines has its words under it.
+        var picture = Child(window, "picture");
+        Place(picture.GetComponent<UIRect>()!, new Vector2(0.5f, 1f), new Vector2(0, -165), Vector2.Zero);
+        picture.GetComponent<UIRect>()!.Scale = 0.85f;
+        var thumb = Image(Child(picture, "thumbnail"), null, Color.White);
         thumb.PreserveAspect = true;
         thumb.BlocksPointer = false;
         Place(thumb.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 280));
@@ -316,6 +319,7 @@ public static class MainScreenScene
         reloadText.RectTransform.Stretch(10, 10, 10, 6);
         reloadText.Color = Ink;
         reloadText.Bold = true;
+        reload.Find("Text")!.AddComponent(new ShrinkToFit { BaseSize = 36 });
 
         var button = new Node("fishButton");
         var bimg = button.AddComponent<UIImage>();
@@ -428,6 +432,7 @@ public static class MainScreenScene
         Place(label.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(196, 44));
         label.Color = Color.White;
         label.Bold = true;
+        Fit(label, 28);
         return b;
     }
 
@@ -453,8 +458,11 @@ public static class MainScreenScene
         label.RectTransform.Stretch(12, 10, 12, 4);
         label.Color = Ink;
         label.Bold = true;
+        Fit(label, fontSize);
         return b;
     }
+
+    private static void Fit(UIText label, float size) => label.Node.AddComponent(new ShrinkToFit { BaseSize = size, MinSize = size * 0.5f });
 
     private static UIImage Image(Node n, Texture? tex, Color color)
     {

@@ -123,14 +123,36 @@ public sealed class PopupWindowTests
         int i = txt.Text.IndexOf('・');
         var ch = txt.Characters[i];
         float ppu = txt.PixelsPerUnit;
-        Assert.Equal(new Vector2(ch.CursorX / ppu + 46f, ch.CursorY / ppu - 52f * ch.Width / (72f * ppu)), p.coinIcon.AnchoredPosition);
-        // The icon's centre lies inside the marker's cell.
-        float left = ch.CursorX / ppu, em = ch.Width / ppu;
-        Assert.InRange(p.coinIcon.AnchoredPosition.X, left, left + em * 1.2f);
+        // The icon's centre lies in the middle of the marker's cell, and the icon is about its size.
+        float left = ch.CursorX / ppu, em = ch.Width / ppu, top = ch.CursorY / ppu;
+        Assert.InRange(p.coinIcon.AnchoredPosition.X, left + em * 0.4f, left + em * 0.6f);
+        Assert.InRange(p.coinIcon.AnchoredPosition.Y, top - em * 1.1f, top - em * 0.3f);
+        Assert.InRange(p.coinIcon.SizeDelta.X, em * 0.8f, em);
 
         p.SetText("Your fish grew 1.5mm.");
         w.Host.StepFrames(2);
         Assert.False(p.coinIcon.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_reward_caption_fits_its_button_and_its_coin_sits_on_the_marker_in_every_language()
+    {
+        using var w = new MainScreenWorld(start: false);
+        var p = w.Popup;
+        foreach (var lang in new[] { "ja", "en", "th", "id" })
+        {
+            Rimbo.Game.Core.DataManager.language = lang;
+            p.Show(0f, null, null, false, true, 676f);
+            p.SetButtonText("OK", "", Rimbo.Game.Core.LanguageHelper.GetText(Rimbo.Game.Core.TextType.ButtonWatchAd));
+            w.Host.StepFrames(2);
+            var label = p.rewardBtnTxt!;
+            Assert.True(label.PreferredWidth <= label.RectTransform.Rect.Width + 0.5f, lang);
+            int i = label.Text.IndexOf('・');
+            var ch = label.Characters[i];
+            float left = ch.CursorX / label.PixelsPerUnit, em = ch.Width / label.PixelsPerUnit;
+            Assert.InRange(p.rewardBtnCoinIcon!.AnchoredPosition.X, left + em * 0.4f, left + em * 0.6f);
+            p.OnClickOK();
+        }
     }
 
     [Fact]

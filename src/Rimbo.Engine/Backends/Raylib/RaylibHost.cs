@@ -23,6 +23,12 @@ public sealed record WindowOptions
     public bool Audio { get; init; } = true;
     /// <summary>Writes frame statistics (benchmarks) to this file when the run ends.</summary>
     public string? StatsPath { get; init; }
+
+    /// <summary>Frames of exactly 1/30 s, run as fast as they are drawn (scripted runs of a visible window).</summary>
+    public bool FixedSteps { get; init; }
+
+    /// <summary>The pointer and keys come from the caller (scripted runs), not from the devices; focus changes are ignored.</summary>
+    public bool ScriptedInput { get; init; }
 }
 
 /// <summary>
@@ -49,7 +55,7 @@ public sealed class RaylibHost : Host
     private readonly Func<RenderTexture, Image?> _readTarget;
     private readonly Func<Image?> _readScreen;
 
-    public RaylibHost(WindowOptions options) : base(options.Capture ? new ManualTimeSource() : new StopwatchTimeSource())
+    public RaylibHost(WindowOptions options) : base(options.Capture || options.FixedSteps ? new ManualTimeSource() : new StopwatchTimeSource())
     {
         _options = options;
         RL.SetTraceLogLevel(RC.TraceLogLevel.Warning);
@@ -60,7 +66,7 @@ public sealed class RaylibHost : Host
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
         RL.SetExitKey(RC.KeyboardKey.Null);
         RL.SetWindowMinSize(200, 200);
-        RL.SetTargetFPS(options.Capture ? 0 : Math.Max(0, options.TargetFps));
+        RL.SetTargetFPS(options.Capture || options.FixedSteps ? 0 : Math.Max(0, options.TargetFps));
         SetIcon();
         _gpu = new GpuResources();
         _renderer = new SceneRenderer(_gpu);
@@ -123,13 +129,17 @@ public sealed class RaylibHost : Host
                 _width = Math.Max(1, RL.GetScreenWidth());
                 _height = Math.Max(1, RL.GetScreenHeight());
             }
-            WatchFocus(scene);
-            _input.Pump(scene.Input, _height);
+            if (!_options.ScriptedInput)
+            {
+                WatchFocus(scene);
+                _input.Pump(scene.Input, _height);
+            }
         }
         _final = target;
+        if (_options.FixedSteps && !_options.Capture) Manual?.Advance(1.0 / 30.0);
         double now = Time.Seconds;
         float dt = (float)Math.Clamp(now - _lastTime, 0, 0.25);
-        if (_options.Capture) dt = 1f / 30f;
+        if (_options.Capture || _options.FixedSteps) dt = 1f / 30f;
         _lastTime = now;
         RL.BeginDrawing();
         scene.RunFrame(dt);

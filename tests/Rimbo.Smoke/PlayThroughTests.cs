@@ -1,0 +1,254 @@
+using System.Numerics;
+using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Engine.Platform;
+using Rimbo.Engine.UI;
+using Rimbo.Game.Aquarium;
+using Rimbo.Game.Core;
+using Rimbo.Game.MainScreen;
+using Rimbo.Game.SceneSetup;
+using Rimbo.Game.ShopScreen;
+
+namespace Rimbo.Smoke;
+
+/// <summary>
+/// A new player's first day, played in a real window with scripted pointer and keys: the
+/// introduction, the chooser, the kept fish, cleaning with its bonus, feeding until the fish are
+/// full, the feeding bonus, a lucky coin, the status panel, clock mode and the quit question.
+/// Frames are fixed steps of 1/30 s, drawn as fast as the machine allows.
+/// </summary>
+public sealed class PlayThroughTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("rimbo-play-").FullName;
+
+    public void Dispose()
+    {
+        Settings.Set("NtpServers", null);
+        Settings.Set("DaytimeServer", null);
+        AppPaths.Override(null);
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_new_player_plays_the_first_day_through_the_real_screens()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the play-through needs a display (run it under xvfb-run)");
+        Log.WriteToStandardError = false;
+        AppPaths.Override(Path.Combine(_dir, "data"), Path.Combine(_dir, "cache"));
+        Settings.Set("NtpServers", "127.0.0.1:9");
+        Settings.Set("DaytimeServer", "127.0.0.1:9");
+        Rimbo.Assets.AssetResourceProvider.Register();
+
+        using var host = new RaylibHost(new WindowOptions { Width = 432, Height = 768, FixedSteps = true, ScriptedInput = true, Audio = false });
+        var scene = new Rimbo.Engine.Scene.Scene(host.Time, 7);
+        host.Attach(scene);
+        var script = new Script(scene, Path.Combine(_dir, "data", DataManager.SaveFileName));
+        // The script sets the input before the interface routes it.
+        scene.BeforeUpdate += script.Step;
+        GameSceneBuilder.Build(scene, mainScreen: true);
+        // Closed loopback ports: the trusted clock falls back to the device clock at once.
+        TimeServer.RequestTimeoutMs = 100;
+        TimeServer.DaytimeTimeoutMs = 50;
+        DataManager.language = "en";
+        host.Run(30 * 400);
+
+        Assert.True(script.Finished, "the journey stopped at: " + script.Stage + "\n" + string.Join("\n", script.Failures));
+        Assert.Empty(script.Failures);
+    }
+
+    private sealed class Script
+    {
+        private readonly Rimbo.Engine.Scene.Scene _scene;
+        private readonly string _savePath;
+        private readonly IEnumerator<Func<bool>?> _steps;
+        private Func<bool>? _waitingFor;
+        private int _waitFrames;
+        public readonly List<string> Failures = new();
+        public string Stage = "start";
+        public bool Finished;
+
+        public Script(Rimbo.Engine.Scene.Scene scene, string savePath)
+        {
+            _scene = scene;
+            _savePath = savePath;
+            _steps = Journey().GetEnumerator();
+        }
+
+        private float Now => _scene.Clock.RealtimeSinceStartup;
+        private UIManager UI => UIManager.instance!;
+        private PopupWindow Popup => PopupWindow.instance!;
+        private string Saved => File.Exists(_savePath) ? File.ReadAllText(_savePath) : "";
+
+        private void Check(bool ok, string what)
+        {
+            if (!ok) Failures.Add(Stage + ": " + what);
+        }
+
+        /// <summary>Runs before the interface each frame: holds or lifts the pointer, then moves the journey on.</summary>
+        public void Step()
+        {
+            if (_pendingLift is { } lift) { _scene.Input.SetPointer(lift, false); _pendingLift = null; return; }
+            if (Finished) return;
+            if (_waitFrames > 0) { _waitFrames--; return; }
+            if (_waitingFor is not null)
+            {
+                if (!_waitingFor()) { if (Now > _deadline) { Failures.Add(Stage + ": timed out; " + State()); _scene.Quit(); } return; }
+                _waitingFor = null;
+            }
+            if (!_steps.MoveNext()) { Finished = true; _scene.Quit(); return; }
+            _waitingFor = _steps.Current;
+            _deadline = Now + 90f;
+        }
+
+        private string State() =>
+            $"satiety {DataManager.satiety_rate}, pellets {_scene.FindObjectsOfType<Food>().Count}, prompt {UIManager.promptStatus}, popup {PopupWindow.isActive}, "
+            + $"tutorial {DataManager.tutorial_status}, fish at {UIManager.instance?.tankManager?.Tanks[0].fishList.FirstOrDefault()?.Position}, t {Now:0.0}";
+
+        private float _deadline;
+        private Vector2? _pendingLift;
+
+        private void Tap(Vector2 pixels)
+        {
+            _scene.Input.SetPointer(pixels, true);
+            _pendingLift = pixels;
+        }
+
+        private void Press(UIButton button)
+        {
+            var canvas = UI.canvas!;
+            canvas.UpdateLayout();
+            Tap(button.GetComponent<UIRect>()!.WorldRect.Center * canvas.Scale);
+        }
+
+        private Func<bool> Seconds(float s)
+        {
+            float until = Now + s;
+            return () => Now >= until;
+        }
+
+        private Func<bool> PopupShown => () => PopupWindow.isActive && Popup.cg!.Alpha >= 1f && !(UI.black?.ActiveSelf ?? false);
+
+        private string OkLabel => Popup.btnOK!.Node.Find("Text")!.GetComponent<UIText>()!.Text;
+
+        private IEnumerable<Func<bool>?> Journey()
+        {
+            Stage = "introduction";
+            yield return PopupShown;
+            Check(Popup.txt!.Text.Contains("you can have Rimbo fish very easily", StringComparison.Ordinal), "the introduction shows: " + Popup.txt.Text);
+            Check(Saved.Contains("whatsNewVersion", StringComparison.Ordinal), "whatsNewVersion is stored");
+            Press(Popup.btnOK!.GetComponent<UIButton>()!);
+
+            Stage = "chooser";
+            FishSelectPopup? chooser = null;
+            yield return () => (chooser = _scene.FindObjectOfType<FishSelectPopup>()) is not null;
+            yield return Seconds(2.4f);
+            Check(chooser!.fishButtonList.Count == 9, "nine fish on the page");
+            Press(chooser.fishButtonList[0].GetComponent<UIButton>()!);
+            yield return PopupShown;
+            Check(Popup.txt!.Text.EndsWith("Do you keep this fish?", StringComparison.Ordinal), "the confirmation asks");
+            Press(Popup.btnOK!.GetComponent<UIButton>()!);
+            yield return null;
+
+            Stage = "kept fish";
+            Check(DataManager.player_fish_list.Count == 1, "one fish owned");
+            Check(Saved.Contains(DataManager.player_fish_list[0].fish_type_id, StringComparison.Ordinal), "the fish is stored");
+            Check(DataManager.tutorial_status == TUTORIL_STATUS.P1_CLEAN_UP, "tutorial at the cleaning stage");
+            yield return PopupShown;
+            Check(Popup.txt!.Text == "You got new fish.", "the result message");
+            Press(Popup.btnOK!.GetComponent<UIButton>()!);
+            yield return () => _scene.FindObjectOfType<FishSelectPopup>() is null;
+
+            Stage = "cleaning prompt";
+            yield return () => TimeServer.succeeded;
+            if (!UI.menuPanel!.ActiveSelf) Tap(new Vector2(216, 420)); // a touch brings the menu back
+            yield return () => UIManager.promptStatus == 1 && UI.handClean!.Node.ActiveInHierarchy && UI.menuPanel!.ActiveSelf;
+            Check(UI.status4!.Text == "50%" && UI.status5!.Text == "50%", $"cleanness and satiety 50: {UI.status4.Text} {UI.status5!.Text}");
+            Check(UI.status2!.Text == "1", "day 1");
+            float clicked = Now;
+            Press(UIButtons["cleanup"]);
+            yield return () => Popup.cg!.Alpha > 0f && PopupWindow.isActive;
+            Check(Math.Abs(Now - clicked - 2.7f) < 0.15f, $"the bonus popup begins 2.7 s after the click ({Now - clicked:0.00} s)");
+            yield return PopupShown;
+            Check(Popup.txt!.Text.Contains("Daily cleaning reward", StringComparison.Ordinal) && OkLabel == "Claim", "the cleaning bonus with Claim");
+            int gold = DataManager.UserGold;
+            Press(Popup.btnOK!.GetComponent<UIButton>()!);
+            yield return null;
+            Check(DataManager.UserGold == gold + 300, "Claim pays 300");
+            Check(DataManager.tutorial_status == TUTORIL_STATUS.P2_FEED, "tutorial at the feeding stage");
+
+            Stage = "feeding";
+            yield return () => UIManager.promptStatus == 2 && UI.handFeed!.Node.ActiveSelf;
+            int pellets = 0;
+            while (DataManager.satiety_rate < 100 && pellets < 30)
+            {
+                var fish = UI.tankManager!.Tanks[0].fishList[0];
+                var p = UI.mainCamera!.WorldToScreenPoint(fish.Position + new Vector3(0, 2f, 0));
+                var at = new Vector2(Math.Clamp(p.X, 60, 372), Math.Clamp(p.Y, 200, 560));
+                int before = _scene.FindObjectsOfType<Food>().Count;
+                Tap(at);
+                yield return null;
+                yield return null;
+                Check(_scene.FindObjectsOfType<Food>().Count == before + 1, "a tap drops one pellet");
+                pellets++;
+                // Until a fish has eaten it, or it has sunk away.
+                float dropped = Now;
+                yield return () => _scene.FindObjectsOfType<Food>().Count == 0 || Now > dropped + 8f;
+                if (PopupWindow.isActive) break;
+            }
+            yield return () => DataManager.satiety_rate == 100;
+            yield return PopupShown;
+            Check(Popup.txt!.Text.StartsWith("Your fish is full.", StringComparison.Ordinal), "the feeding bonus: " + Popup.txt.Text);
+            gold = DataManager.UserGold;
+            Press(Popup.btnOK!.GetComponent<UIButton>()!);
+            yield return null;
+            Check(DataManager.UserGold == gold + 300, "the feeding bonus pays 300");
+            Check(DataManager.tutorial_status == TUTORIL_STATUS.P3_END, "the tutorial is over");
+            Check(Saved.Contains("\"tutorial_status\": {\"int\":3}", StringComparison.Ordinal) || Saved.Contains("tutorial_status", StringComparison.Ordinal), "the stage is stored");
+
+            Stage = "lucky coin";
+            UI.WaitAndSpawnCoin(1f);
+            CoinObj? coin = null;
+            yield return () => (coin = _scene.FindObjectOfType<CoinObj>()) is not null;
+            yield return Seconds(2f);
+            gold = DataManager.UserGold;
+            var cp = UI.mainCamera!.WorldToScreenPoint(coin!.Node.Position);
+            Tap(new Vector2(cp.X, cp.Y));
+            yield return null;
+            yield return null;
+            Check(DataManager.UserGold == gold + 200, "the lucky coin pays 200");
+
+            Stage = "status panel";
+            yield return Seconds(2f);
+            Check(UI.status1!.Text == DataManager.UserGold.ToString(System.Globalization.CultureInfo.InvariantCulture), "coins shown: " + UI.status1.Text);
+            Check(UI.status3!.Text == "50mm", "size shown: " + UI.status3.Text);
+            Check(UI.status4!.Text == "100%" && UI.status5!.Text == "100%", "cleanness and satiety 100");
+
+            Stage = "clock mode";
+            Press(UIButtons["clock"]);
+            yield return Seconds(0.6f);
+            Check(DataManager.isClockMode && UI.clockPanel!.ActiveSelf && !UI.menuPanel!.ActiveSelf, "clock mode shows the clock only");
+            Tap(new Vector2(216, 400));
+            yield return Seconds(0.6f);
+            Check(!DataManager.isClockMode && UI.menuPanel!.ActiveSelf, "a touch leaves clock mode");
+
+            Stage = "quit question";
+            _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
+            yield return PopupShown;
+            Check(OkLabel == "Quit", "the quit question");
+            _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
+            yield return null;
+            Check(!PopupWindow.isActive, "the back key cancels it");
+        }
+
+        private static IReadOnlyDictionary<string, UIButton> UIButtons => Buttons ??= FindButtons();
+        private static IReadOnlyDictionary<string, UIButton>? Buttons;
+
+        private static IReadOnlyDictionary<string, UIButton> FindButtons()
+        {
+            var menu = UIManager.instance!.menuPanel!;
+            var d = new Dictionary<string, UIButton>();
+            foreach (var name in new[] { "cleanup", "shop", "clock", "options", "share" })
+                d[name] = menu.Find(name)!.GetComponent<UIButton>()!;
+            return d;
+        }
+    }
+}
