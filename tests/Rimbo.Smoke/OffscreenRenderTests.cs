@@ -9,6 +9,7 @@ namespace Rimbo.Smoke;
 /// A real GL context in this process: a render target read back, and the window reshaped by the
 /// orientation lock. One window at a time, so these run one after another in this class.
 /// </summary>
+[Collection("in-process window")]
 public sealed class OffscreenRenderTests
 {
     [Fact]

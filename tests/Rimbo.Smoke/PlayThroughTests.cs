@@ -16,6 +16,7 @@ namespace Rimbo.Smoke;
 /// full, the feeding bonus, a lucky coin, the status panel, clock mode and the quit question.
 /// Frames are fixed steps of 1/30 s, drawn as fast as the machine allows.
 /// </summary>
+[Collection("in-process window")]
 public sealed class PlayThroughTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("rimbo-play-").FullName;
