@@ -18,5 +18,6 @@ public static class BenchmarkRegistry
         ["assets-thumbnail"] = AssetBenchmarks.Thumbnail,
         ["assets-memory"] = AssetBenchmarks.Memory,
         ["assets-cloth"] = AssetBenchmarks.Cloth,
+        [MainScreenBenchmark.Name] = MainScreenBenchmark.Run,
     };
 }

@@ -214,12 +214,16 @@ public partial class UIManager : Component
         ExecuteRestoreAllFish();
     }
 
+    /// <summary>The log line written once the owned fish are in their tanks.</summary>
+    public const string FishRestoredLine = "### fish restored";
+
     public void ExecuteRestoreAllFish()
     {
         var tm = tankManager ?? TankManager.instance;
         foreach (var fd in DataManager.player_fish_list) tm?.CreateFish(fd);
         for (int i = 0; i < DataManager.tank_list.Count; i++) tm?.UpdateClothCollider(i);
         FishData.CheckSize();
+        Log.Info(FishRestoredLine + " count=" + DataManager.player_fish_list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void SetMouseDownTime() => mouseDownTime = Now - 2f;
