@@ -55,6 +55,7 @@ public static class RenderBenchmark
                 ("first_frame_ms", S(capped, who, "first_frame_ms")),
                 ("peak_rss_mb", S(capped, who, "peak_rss_kb") / 1024),
                 ("alloc_bytes_per_frame", S(capped, who, "alloc_bytes_per_frame")),
+                ("alloc_bytes_per_frame_median", S(capped, who, "alloc_bytes_per_frame_median")),
                 ("runs", runs));
         }
         double Ratio(double a, double b) => b > 0 ? a / b : 0;

@@ -55,7 +55,7 @@ public sealed class ReadbackQueue
         {
             if (r.Target is not null)
             {
-                r.Image = r.Target.IsReleased ? null : Safe(() => readTarget(r.Target));
+                r.Image = r.Target.IsReleased ? null : SafeRead(readTarget, r.Target);
             }
             else if (r.ScreenshotPath is not null)
             {
@@ -97,6 +97,13 @@ public sealed class ReadbackQueue
     public void Clear()
     {
         lock (_gate) { _asked.Clear(); _ready.Clear(); }
+    }
+
+    // Separate from Serve so that no closure over its parameters is made on every call.
+    private static Image? SafeRead(Func<RenderTexture, Image?> read, RenderTexture target)
+    {
+        try { return read(target); }
+        catch (Exception ex) { Platform.Log.Exception(ex); return null; }
     }
 
     private static Image? Safe(Func<Image?> read)

@@ -14,6 +14,9 @@ internal sealed class FrameStats
     private readonly string _path;
     private readonly int _warmup;
     private readonly List<double> _intervals = new(4096);
+    private readonly long[] _allocPerFrame = new long[4096];
+    private int _allocCount;
+    private long _allocLast;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _last = -1, _firstFrameMs = -1;
     private int _frames;
@@ -33,12 +36,18 @@ internal sealed class FrameStats
         _frames++;
         if (_firstFrameMs < 0)
             _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         if (_frames == _warmup)
         {
-            _allocStart = GC.GetAllocatedBytesForCurrentThread();
+            _allocStart = allocated;
             _steadyStart = now;
         }
-        else if (_frames > _warmup && _intervals.Count < _intervals.Capacity) _intervals.Add(now - _last);
+        else if (_frames > _warmup && _intervals.Count < _intervals.Capacity)
+        {
+            _intervals.Add(now - _last);
+            if (_allocCount < _allocPerFrame.Length) _allocPerFrame[_allocCount++] = allocated - _allocLast;
+        }
+        _allocLast = allocated;
         _last = now;
     }
 
@@ -59,6 +68,10 @@ internal sealed class FrameStats
         Put("interval_p99_ms", P(0.99));
         Put("interval_max_ms", sorted.Length > 0 ? sorted[^1] : 0);
         Put("alloc_bytes_per_frame", steady > 0 ? alloc / (double)steady : 0);
+        var perFrame = _allocPerFrame.AsSpan(0, _allocCount).ToArray();
+        Array.Sort(perFrame);
+        // The typical frame: one-off allocations (a first use, a log line) do not move the median.
+        Put("alloc_bytes_per_frame_median", perFrame.Length > 0 ? perFrame[perFrame.Length / 2] : 0);
         Put("peak_rss_kb", PeakRssKb());
         File.WriteAllText(_path, sb.ToString());
     }

@@ -47,7 +47,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static readonly ItemComparer Comparer = new();
+    // A delegate made once: sorting through an IComparer would make one per call.
+    private static readonly Comparison<DrawItem> ItemOrder = new ItemComparer().Compare;
 
     private readonly GpuResources _gpu;
     private readonly Skinner _skinner = new();
@@ -203,7 +204,7 @@ internal sealed class SceneRenderer : IDisposable
         var camPos = cam.Node.Position;
         var forward = cam.Node.Forward;
         Collect(all.Renderers, cam, camPos, forward);
-        if (_itemCount > 1) Array.Sort(_items, 0, _itemCount, Comparer);
+        if (_itemCount > 1) _items.AsSpan(0, _itemCount).Sort(ItemOrder);
 
         Rlgl.EnableDepthTest();
         MeshProgram? bound = null;
