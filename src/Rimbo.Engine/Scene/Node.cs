@@ -15,7 +15,10 @@ public sealed class Node : EngineObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    // Each flag, when set, is set on every descendant too; so marking stops at a node that has both.
     private bool _worldDirty = true;
+    private bool _rotationDirty = true;
     private bool _activeSelf = true;
     private int _layer;
 
@@ -266,21 +269,43 @@ public sealed class Node : EngineObject
         set => LocalRotation = MathUtil.FromEuler(value);
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    /// <summary>Scale, then rotation, then translation, as one matrix (built entry by entry).</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // The rows of the rotation matrix scaled by the scale along each axis, with the
+            // position as the last row: what scale x rotation x translation gives, without the products.
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            float sx = _localScale.X, sy = _localScale.Y, sz = _localScale.Z;
+            m.M11 *= sx; m.M12 *= sx; m.M13 *= sx;
+            m.M21 *= sy; m.M22 *= sy; m.M23 *= sy;
+            m.M31 *= sz; m.M32 *= sz; m.M33 *= sz;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     /// <summary>Local-to-world matrix (row-vector convention: world = local * matrix).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            if (_worldDirty)
-            {
-                _world = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
-                _worldDirty = false;
-            }
+            if (_worldDirty) RebuildWorld();
             return _world;
         }
+    }
+
+    private void RebuildWorld()
+    {
+        var parent = Parent;
+        if (parent is null) _world = LocalMatrix;
+        else
+        {
+            if (parent._worldDirty) parent.RebuildWorld();
+            _world = LocalMatrix * parent._world;
+        }
+        _worldDirty = false;
     }
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
@@ -293,8 +318,24 @@ public sealed class Node : EngineObject
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (_rotationDirty) RebuildRotation();
+            return _worldRotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    private void RebuildRotation()
+    {
+        var parent = Parent;
+        if (parent is null) _worldRotation = _localRotation;
+        else
+        {
+            if (parent._rotationDirty) parent.RebuildRotation();
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+        }
+        _rotationDirty = false;
     }
 
     public Vector3 EulerAngles { get => MathUtil.ToEuler(Rotation); set => Rotation = MathUtil.FromEuler(value); }
@@ -325,9 +366,11 @@ public sealed class Node : EngineObject
 
     private void MarkDirty()
     {
-        if (_worldDirty) return;
+        if (_worldDirty && _rotationDirty) return;
         _worldDirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        _rotationDirty = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     /// <summary>Raised after any change of this node's world transform is requested (used by renderers and volumes).</summary>
@@ -345,6 +388,7 @@ public sealed class Node : EngineObject
         ActiveInHierarchy = false;
         Parent?._children.Remove(this);
         Parent = null;
+        _rotationDirty = true; // a detached node's rotation is its own again
         IsDestroyed = true;
     }
 
