@@ -292,9 +292,11 @@ internal sealed class GridBroadphase
         }
     }
     /// <summary>
-    /// The pairs of one crowded cell of the dense grid (a school of fish). Its boxes are sorted by
-    /// layer, then by lowest x. Only groups of layers that may touch are compared, and within two
-    /// groups a box meets only those that begin, along x, before it ends.
+    /// The pairs of one crowded cell of the dense grid (a school of fish). A pair counts in this
+    /// cell when, on every axis, at least one of the two boxes begins in it; so the boxes are
+    /// grouped by layer and by the axes on which they began in an earlier cell, and only groups
+    /// whose layers may touch and that share no such axis are compared. Each group is sorted by
+    /// lowest x, and a box meets only those that begin, along x, before it ends.
     /// </summary>
     private void CrowdedCell(ReadOnlySpan<Aabb> boxes, ReadOnlySpan<int> layers, ReadOnlySpan<uint> touches, Span<int> run,
         ReadOnlySpan<CellRange> ranges, int gx0, int gy0, int gz0, int sx, int sxy, int cell, PairBuffer output)
@@ -302,14 +304,17 @@ internal sealed class GridBroadphase
         int length = run.Length;
         if (_crowdKey.Length < length) _crowdKey = new long[Math.Max(length, _crowdKey.Length * 2)];
         var keys = _crowdKey.AsSpan(0, length);
+        int cellX = cell % sx + gx0, cellY = cell % sxy / sx + gy0, cellZ = cell / sxy + gz0;
         for (int k = 0; k < length; k++)
         {
             int box = run[k];
-            keys[k] = ((long)layers[box] << 32) | SortableBits(boxes[box].Min.X);
+            ref readonly var r = ref ranges[box];
+            int before = (r.X0 < cellX ? 1 : 0) | (r.Y0 < cellY ? 2 : 0) | (r.Z0 < cellZ ? 4 : 0);
+            keys[k] = ((long)((layers[box] << 3) | before) << 32) | SortableBits(boxes[box].Min.X);
         }
         keys.Sort(run);
 
-        Span<int> groupStart = stackalloc int[33];
+        Span<int> groupStart = stackalloc int[32 * 8 + 1];
         int groups = 0;
         for (int k = 0; k < length; k++)
             if (k == 0 || (keys[k] >> 32) != (keys[k - 1] >> 32)) groupStart[groups++] = k;
@@ -317,16 +322,19 @@ internal sealed class GridBroadphase
 
         for (int gi = 0; gi < groups; gi++)
         {
-            uint touchRow = touches[run[groupStart[gi]]];
+            int headI = run[groupStart[gi]];
+            uint touchRow = touches[headI];
+            int beforeI = (int)(keys[groupStart[gi]] >> 32) & 7;
             for (int gj = gi; gj < groups; gj++)
             {
+                int beforeJ = (int)(keys[groupStart[gj]] >> 32) & 7;
+                if ((beforeI & beforeJ) != 0) continue; // every such pair counts in an earlier cell
                 if ((touchRow & (1u << layers[run[groupStart[gj]]])) == 0) continue;
                 int endJ = groupStart[gj + 1];
                 for (int p = groupStart[gi]; p < groupStart[gi + 1]; p++)
                 {
                     int ba = run[p];
                     var boxA = boxes[ba];
-                    ref readonly var ra = ref ranges[ba];
                     for (int q = gi == gj ? p + 1 : groupStart[gj]; q < endJ; q++)
                     {
                         int bb = run[q];
@@ -334,10 +342,7 @@ internal sealed class GridBroadphase
                         if (boxB.Min.X > boxA.Max.X) break;
                         bool overlap = (boxA.Min.X <= boxB.Max.X) & (boxA.Min.Y <= boxB.Max.Y) & (boxA.Max.Y >= boxB.Min.Y) &
                                        (boxA.Min.Z <= boxB.Max.Z) & (boxA.Max.Z >= boxB.Min.Z);
-                        if (!overlap) continue;
-                        ref readonly var rb = ref ranges[bb];
-                        int cx = Math.Max(ra.X0, rb.X0), cy = Math.Max(ra.Y0, rb.Y0), cz = Math.Max(ra.Z0, rb.Z0);
-                        if ((cx - gx0) + (cy - gy0) * sx + (cz - gz0) * sxy == cell) output.Add(ba, bb);
+                        if (overlap) output.Add(ba, bb);
                     }
                 }
             }
