@@ -18,6 +18,8 @@ public class ClockText : Component
     public Func<DateTime> LocalNow = static () => DeviceClock.Now;
 
     private Action? _handler;
+    private long _shownSecond = long.MinValue;
+    private int _shownFormat = int.MinValue;
 
     private static readonly string[] Before =
     {
@@ -63,11 +65,16 @@ public class ClockText : Component
 
     protected override void Update()
     {
-        date_str = "";
         int f = DataManager.date_format;
+        var now = LocalNow();
+        long second = now.Ticks / TimeSpan.TicksPerSecond;
+        // The text changes once a second at most: it is formatted only then.
+        if (second == _shownSecond && f == _shownFormat) return;
+        _shownSecond = second;
+        _shownFormat = f;
+        date_str = "";
         if (f >= 0)
         {
-            var now = LocalNow();
             coron = now.Second % 2 == 1 ? ":" : " ";
             date_str = Format(now, f);
         }

@@ -250,16 +250,23 @@ public partial class UIManager
         }
     }
 
+    // The values last shown: a label's text is rebuilt only when its value changed.
+    private long _shownGold = long.MinValue;
+    private int _shownDay = -1, _shownClean = -1, _shownSatiety = -1, _shownMin = -1, _shownMax = -1;
+
     private void UpdateStatusAndPrompts()
     {
         var now = TimeServer.currentDate;
         int cleanness = Cleanness(DataManager.cleanup_date, now);
         int satiety = DataManager.satiety_rate;
-        SetStatus(status1, Math.Round(DataManager.UserGoldView, MidpointRounding.ToEven).ToString("0", CultureInfo.InvariantCulture));
-        SetStatus(status2, DayCount(DataManager.start_time, now).ToString(CultureInfo.InvariantCulture));
-        SetStatus(status3, SizeText(FishData.min_mm, FishData.max_mm));
-        SetStatus(status4, cleanness.ToString(CultureInfo.InvariantCulture) + "%");
-        SetStatus(status5, satiety.ToString(CultureInfo.InvariantCulture) + "%");
+        long gold = (long)Math.Round(DataManager.UserGoldView, MidpointRounding.ToEven);
+        if (gold != _shownGold) { _shownGold = gold; SetStatus(status1, gold.ToString(CultureInfo.InvariantCulture)); }
+        int day = DayCount(DataManager.start_time, now);
+        if (day != _shownDay) { _shownDay = day; SetStatus(status2, day.ToString(CultureInfo.InvariantCulture)); }
+        int lo = (int)FishData.min_mm, hi = (int)FishData.max_mm;
+        if (lo != _shownMin || hi != _shownMax) { _shownMin = lo; _shownMax = hi; SetStatus(status3, SizeText(lo, hi)); }
+        if (cleanness != _shownClean) { _shownClean = cleanness; SetStatus(status4, cleanness.ToString(CultureInfo.InvariantCulture) + "%"); }
+        if (satiety != _shownSatiety) { _shownSatiety = satiety; SetStatus(status5, satiety.ToString(CultureInfo.InvariantCulture) + "%"); }
 
         if (cleanness >= 100) showCleanupPrompt = false;
         else if (cleanness <= 50 && DataManager.tutorial_status >= TUTORIL_STATUS.P1_CLEAN_UP) showCleanupPrompt = true;

@@ -51,6 +51,7 @@ public partial class UIManager
 
     public void ShowClock()
     {
+        _batteryReadAt = float.NegativeInfinity; // a fresh reading when the clock appears
         if (DataManager.date_format == -1 || clockPanel is null) return;
         clockPanel.SetActive(true);
         clockCGTween?.Kill();
@@ -82,9 +83,19 @@ public partial class UIManager
         return MathF.Max(w, BatteryMinWidth);
     }
 
+    /// <summary>Seconds between two readings of the battery (it is read from the system, not every frame).</summary>
+    public const float BatteryReadInterval = 5f;
+    private float _batteryReadAt = float.NegativeInfinity;
+    private (float Level, BatteryStatus Status) _battery;
+
     public void UpdateBatteryText()
     {
-        var (level, status) = BatteryReading();
+        if (Now >= _batteryReadAt + BatteryReadInterval || Now < _batteryReadAt)
+        {
+            _battery = BatteryReading();
+            _batteryReadAt = Now;
+        }
+        var (level, status) = _battery;
         chargingMark?.Node.SetActive(status is BatteryStatus.Charging or BatteryStatus.Full);
         sizeVec.X = BatteryWidth(level);
         if (batteryRT is not null) batteryRT.SizeDelta = new Vector2(sizeVec.X, sizeVec.Y);

@@ -177,6 +177,7 @@ public partial class UIManager
             if (statusPanel?.FindDeep("StatsText_" + i)?.GetComponent<UIText>() is { } t)
                 t.Text = LanguageHelper.GetText(TextType.StatusText1 + (i - 1));
         if (netErrorText is not null) netErrorText.Text = LanguageHelper.GetText(TextType.MessageNetError);
+        _shownMin = _shownMax = -1; // the "mm" text of the size follows the language
         UpdatePromptMessage();
     }
 

@@ -69,6 +69,7 @@ public static class MainScreenScene
         // The care prompt line.
         var prompt = Label(Child(root, "prompt"), "", 46, TextAlignment.MiddleCenter);
         Place(prompt.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(1000, 150));
+        prompt.RectTransform.Pivot = new Vector2(0.5f, 1f); // the line hangs from its position, under the status panel
         prompt.Bold = true;
         prompt.Node.SetActive(false);
 

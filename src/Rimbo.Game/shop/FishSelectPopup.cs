@@ -61,12 +61,22 @@ public class FishSelectPopup : Component
         ShowFish();
     }
 
-    /// <summary>Insets of the panel: the bottom and top safe margins.</summary>
+    /// <summary>
+    /// Insets of the panel: the bottom and top safe margins. On a landscape screen the page of
+    /// nine and the header are drawn smaller and higher so that all of it fits the short side.
+    /// </summary>
     public void OnScreenRotation()
     {
         if (containerRT is null) return;
         containerRT.OffsetMin = new System.Numerics.Vector2(containerRT.OffsetMin.X, UIManager.bottomMargin);
         containerRT.OffsetMax = new System.Numerics.Vector2(containerRT.OffsetMax.X, -UIManager.topMargin);
+        bool portrait = UIManager.isPortrait;
+        if (content?.GetComponent<UIRect>() is { } cr)
+        {
+            cr.Scale = portrait ? 1f : 0.74f;
+            cr.AnchoredPosition = new System.Numerics.Vector2(0, portrait ? -60f : -40f);
+        }
+        if (header is not null) header.RectTransform.AnchoredPosition = new System.Numerics.Vector2(0, portrait ? -150f : -62f);
     }
 
     /// <summary>The catalogue position of entry <paramref name="order"/> of the page starting at <paramref name="start"/>.</summary>

@@ -60,7 +60,7 @@ public sealed class ClockModeTests
         Assert.Contains("\n", label.date_str);
 
         w.UI.BatteryReading = () => (0.05f, BatteryStatus.Discharging);
-        w.Host.Step();
+        w.Seconds(UIManager.BatteryReadInterval + 0.1f); // read again after a while, not every frame
         Assert.Equal(new Vector2(8, 32), w.UI.batteryRT.SizeDelta);
         Assert.False(w.UI.chargingMark.Node.ActiveSelf);
 

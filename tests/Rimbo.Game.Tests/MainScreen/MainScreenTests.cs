@@ -143,6 +143,26 @@ public sealed class MainScreenTests
         Assert.Equal(640f, cleanup.Y - share.Y);
     }
 
+    [Theory]
+    [InlineData("ja")]
+    [InlineData("en")]
+    [InlineData("th")]
+    [InlineData("id")]
+    public void Menu_captions_fit_their_buttons_on_one_line(string lang)
+    {
+        using var w = new MainScreenWorld(() => { Veteran(); DataManager.language = lang; });
+        w.Tap(new Vector2(270, 500));
+        w.Host.StepFrames(2);
+        foreach (var name in new[] { "cleanup", "shop", "clock", "options", "share" })
+        {
+            var label = w.UI.menuPanel!.Find(name + "/Text")!.GetComponent<UIText>()!;
+            Assert.False(string.IsNullOrEmpty(label.Text));
+            Assert.Equal(1, label.LineCount);
+            Assert.True(label.PreferredWidth <= label.RectTransform.Rect.Width + 0.5f, $"{lang} {name}: {label.Text} {label.PreferredWidth} > {label.RectTransform.Rect.Width}");
+            Assert.True(label.FontSize >= 14f, $"{lang} {name} shrank to {label.FontSize}");
+        }
+    }
+
     [Fact]
     public void Review_request_only_records_that_it_was_asked()
     {
