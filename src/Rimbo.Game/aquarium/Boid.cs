@@ -24,9 +24,10 @@ public sealed class Boid : Component
     public BoidBound? _awarenessBound, _separationBound;
 
     // ------------------------------------------------------------ sensing state
-    private readonly HashSet<Boid> _flock = new();
-    private readonly HashSet<Boid> _tooClose = new();
-    private readonly HashSet<Boundary> _boundaries = new();
+    // Each fish's own sets: a copy made from the fish template gets new ones (see OnCloned).
+    private HashSet<Boid> _flock = new();
+    private HashSet<Boid> _tooClose = new();
+    private HashSet<Boundary> _boundaries = new();
     private Boundary? _previousBoundary;
     public float _turnSensitivity = 0.2f;
 
@@ -92,6 +93,15 @@ public sealed class Boid : Component
     public static void ResetStatics() => finSoundTime = 0f;
 
     // ------------------------------------------------------------ lifecycle
+
+    // A template copy shares the prototype's reference fields other than lists and arrays; without
+    // this every fish made from one template would see the same neighbours and boundaries.
+    protected override void OnCloned(CloneMap map)
+    {
+        _flock = new HashSet<Boid>();
+        _tooClose = new HashSet<Boid>();
+        _boundaries = new HashSet<Boundary>();
+    }
 
     protected override void Start()
     {

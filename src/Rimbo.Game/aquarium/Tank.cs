@@ -124,12 +124,26 @@ public sealed class Tank : Component
         var source = FishMaterials.Find(baseName);
         var copy = source is not null ? new Material(source) : new Material("Lit");
         copy.Name = fishTypeId;
-        var path = Path.Combine(AppPaths.DataDir, "texture", fishTypeId + ".png");
-        var image = TryLoadImage(path);
-        if (image is null) Log.Warning("LoadError:" + path);
+        var path = PaintedMapPath(fishTypeId);
+        var image = path is null ? null : TryLoadImage(path);
+        if (image is null) Log.Warning("LoadError:" + (path ?? Path.Combine(AppPaths.DataDir, "texture", fishTypeId + ".png")));
         else copy.SetTexture("_DetailAlbedoMap", new Texture(image, fishTypeId));
         return copy;
     }
+
+    /// <summary>
+    /// The painted map of a fish in the data folder's "texture" folder, or none when the id is
+    /// not a plain file name. Fish ids come from the save file, which a restored backup replaces:
+    /// an id such as "c1/../../x" must not lead to a file anywhere else.
+    /// </summary>
+    internal static string? PaintedMapPath(string fishTypeId)
+    {
+        if (fishTypeId.Length == 0 || fishTypeId.IndexOfAny(PathSeparators) >= 0
+            || fishTypeId.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0) return null;
+        return Path.Combine(AppPaths.DataDir, "texture", fishTypeId + ".png");
+    }
+
+    private static readonly char[] PathSeparators = { '/', '\\' };
 
     private static Image? TryLoadImage(string path)
     {

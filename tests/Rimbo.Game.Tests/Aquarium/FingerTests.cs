@@ -115,6 +115,38 @@ public class FingerTests
         Assert.Equal(new Vector3(held, 0f), f.delayedTargetPos);
     }
 
+    [Theory]
+    [InlineData("popup")]
+    [InlineData("options")]
+    [InlineData("paint")]
+    public void Every_open_screen_refuses_the_finger_until_it_closes(string screen)
+    {
+        using var fx = new AquariumFixture();
+        var f = fx.Rig.Finger;
+        void Set(bool open)
+        {
+            switch (screen)
+            {
+                case "popup": PopupWindow.isActive = open; break;
+                case "options": Options.isActive = open; break;
+                case "paint": PaintWindow.isActive = open; break;
+            }
+        }
+        Set(true);
+        try
+        {
+            fx.Host.Pointer(Middle, true);
+            fx.Host.StepFrames(3);
+            Assert.False(f.mdFlag);
+            Assert.Equal(-100f, f.Node.Position.Z);
+            Set(false);
+            fx.Host.Step();
+            Assert.True(f.mdFlag);
+            Assert.NotEqual(-100f, f.Node.Position.Z);
+        }
+        finally { Set(false); }
+    }
+
     [Fact]
     public void The_finger_is_refused_before_the_introduction_has_been_read()
     {

@@ -106,6 +106,26 @@ public class SensingTests
     }
 
     [Fact]
+    public void Fish_made_from_one_template_each_keep_their_own_neighbours_and_boundaries()
+    {
+        using var fx = new AquariumFixture();
+        var a = StillFish(fx, new Vector3(0f, 0f, 0f));
+        var b = StillFish(fx, new Vector3(1.5f, 0f, 0f));
+        var c = StillFish(fx, new Vector3(8f, 0f, 0f));
+        fx.Steps(1);
+        Assert.Equal(new[] { b }, a.Flock);
+        Assert.Equal(new[] { a }, b.Flock);
+        Assert.Equal(new[] { b }, a.TooClose);
+        Assert.Empty(c.Flock);
+        Assert.Empty(c.TooClose);
+        // c is outside the boundary box (x within +-5 on this screen); a and b are inside.
+        Assert.Empty(c.Boundaries);
+        Assert.Single(a.Boundaries);
+        Assert.True(c.IsOutsideBoundary());
+        Assert.False(a.IsOutsideBoundary());
+    }
+
+    [Fact]
     public void A_neighbour_leaves_the_flock_when_any_of_its_volumes_stops_touching()
     {
         using var fx = new AquariumFixture();

@@ -182,6 +182,118 @@ public class SteeringTests
         Assert.Equal(after, DataManager.satiety_rate);
     }
 
+    [Theory]
+    [InlineData("clock")]
+    [InlineData("popup")]
+    [InlineData("options")]
+    public void Every_busy_screen_holds_back_a_pellet_that_would_fill_the_stomach(string screen)
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f));
+        fx.Steps(1);
+        DataManager.satiety_rate = 85;
+        switch (screen)
+        {
+            case "clock": DataManager.isClockMode = true; break;
+            case "popup": PopupWindow.isActive = true; break;
+            case "options": Options.isActive = true; break;
+        }
+        try
+        {
+            var pellet = PelletAtMouth(fx, fish);
+            fx.Steps(1);
+            Assert.True(pellet == null);
+            Assert.Equal(85, DataManager.satiety_rate);
+            Assert.Equal(0, fish.eatCount);
+        }
+        finally
+        {
+            DataManager.isClockMode = false;
+            PopupWindow.isActive = Options.isActive = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 0.1f, 0.3f, 0.3f, 0.6f)]
+    [InlineData(false, 0.5f, 2f, 5f, 8f)]
+    public void A_new_swimming_cycle_draws_its_phases_by_mode_and_starts_with_a_glide(bool nervous, float upMin, float upMax, float idleMin, float idleMax)
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f));
+        fish.pivotFlag = false;
+        fx.Steps(40);
+        fish.CancelInvoke(nameof(Boid.ToggleShortMode));
+        fish.shortMode = nervous;
+        var sensitivities = new HashSet<float>();
+        for (int cycle = 0; cycle < 30; cycle++)
+        {
+            // Kept in the middle of the tank and slow, so that it never leaves its boundary.
+            fish.Node.Position = Vector3.Zero;
+            fish.speed = 3f;
+            fish._turnSensitivity = 0.25f;
+            // The previous cycle's speed-up phase has just ended.
+            fish.prevTime = fx.Now - fish.idleDuration - fish.speedUpDuration - 0.01f;
+            fx.Steps(1);
+            Assert.Equal(fx.Now, fish.prevTime);
+            Assert.InRange(fish.speedUpDuration, upMin, upMax);
+            Assert.InRange(fish.idleDuration, idleMin, idleMax);
+            if (nervous) Assert.Equal(0.25f, fish._turnSensitivity);
+            else sensitivities.Add(MathF.Round(fish._turnSensitivity, 4));
+
+            // The glide: the speed only decays towards the floor of this cycle.
+            float speed = fish.speed;
+            fx.Steps(1);
+            Assert.Equal(MathF.Max(fish.minSpeed, speed * 0.95f), fish.speed, 4);
+        }
+        if (!nervous) Assert.Equal(new[] { 0.1f, 0.2f, 0.3f }, sensitivities.Order());
+    }
+
+    [Fact]
+    public void A_new_fish_glides_calmly_for_6_to_10_s_then_darts_nervously_for_2_to_6_s()
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f));
+        fx.Steps(1);
+        float created = fx.Now;
+        Assert.False(fish.shortMode);
+        while (!fish.shortMode && fx.Now < created + 11f) fx.Steps(1);
+        float nervousFrom = fx.Now;
+        Assert.InRange(nervousFrom - created, 5.95f, 10.05f);
+        while (fish.shortMode && fx.Now < nervousFrom + 7f) fx.Steps(1);
+        Assert.InRange(fx.Now - nervousFrom, 1.95f, 6.05f);
+        Assert.False(fish.shortMode);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.5f, true)]
+    public void A_fish_at_a_standstill_keeps_its_forward_direction(float speed, bool turns)
+    {
+        using var fx = new AquariumFixture();
+        var fish = fx.AddFish(new Vector3(0f, 0f, 0f), yaw: 0f);
+        var other = fx.AddFish(new Vector3(0f, 0f, 0f), yaw: 90f);
+        other.Enabled = false;
+        fish.pivotFlag = false;
+        fx.Steps(1);
+        // A neighbour far to the right, swimming right: both urges pull the heading round.
+        other.Node.Position = new Vector3(9f, 0f, 14f);
+        fx.Steps(1);
+        fish.AddBoidToFlock(other);
+        fish.Node.Rotation = Quaternion.Identity;
+        fish.speed = speed;
+        fish.minSpeed = 0f;
+        fish.angle = 0f;
+        fish.lerpValue = 1f;
+        fish.prevTime = fx.Now;
+        fish.idleDuration = 100f;
+        Assert.False(fish.IsOutsideBoundary());
+        var before = fish.Node.Forward;
+        fx.Steps(1);
+        Assert.NotEqual(Vector3.Zero, fish.nextForward);
+        Assert.True(MathF.Abs(fish.angle) <= 1f);
+        Assert.Equal(turns, Vector3.Distance(before, fish.Node.Forward) > 1e-4f);
+    }
+
     [Fact]
     public void Within_one_unit_of_a_pellet_the_fish_speeds_up_and_snaps_its_mouth_at_most_every_0_4_s()
     {

@@ -158,6 +158,34 @@ public class TankTests
         Assert.Contains(warnings, w => w.StartsWith("LoadError:", StringComparison.Ordinal) && w.EndsWith("c3_8.png", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("c3/../../outside")]
+    [InlineData("c3_1/../../../outside")]
+    [InlineData("c3_1/../c3_7")]
+    public void A_fish_id_from_the_save_file_never_reads_a_picture_outside_the_texture_folder(string id)
+    {
+        using var fx = new AquariumFixture();
+        var plain3 = new Material("Lit", "f3_011");
+        FishMaterials.materials.Add(plain3);
+        FishMaterials.count = 1;
+        var png = Rimbo.Assets.Procedural.ImageCodec.EncodePng(new Image(4, 2));
+        var textures = Directory.CreateDirectory(Path.Combine(fx.Dir, "texture")).FullName;
+        File.WriteAllBytes(Path.Combine(fx.Dir, "outside.png"), png);
+        File.WriteAllBytes(Path.Combine(textures, "c3_7.png"), png);
+        Directory.CreateDirectory(Path.Combine(textures, "c3_1"));
+
+        var warnings = new List<string>();
+        void Grab(string m, string _, LogType t) { if (t == LogType.Warning) warnings.Add(m); }
+        Log.MessageReceived += Grab;
+        Material material;
+        try { material = Tank.ChooseMaterial(id)!; }
+        finally { Log.MessageReceived -= Grab; }
+
+        Assert.Null(material.GetTexture("_DetailAlbedoMap"));
+        Assert.Equal(plain3.Shader, material.Shader);
+        Assert.Contains(warnings, w => w.StartsWith("LoadError:", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_arrows_show_the_ways_there_are_and_a_tap_past_the_end_still_blocks_the_food_drop()
     {
