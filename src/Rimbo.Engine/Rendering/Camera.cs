@@ -21,7 +21,18 @@ public sealed class Camera : Component
     private int _pixelWidth = 540, _pixelHeight = 960;
 
     /// <summary>The camera tagged as main (the first enabled one marked <see cref="IsMain"/>).</summary>
-    public static Camera? Main => Rimbo.Engine.Scene.Scene.Current?.FindObjectsOfType<Camera>().FirstOrDefault(c => c.IsMain);
+    public static Camera? Main
+    {
+        get
+        {
+            var scene = Rimbo.Engine.Scene.Scene.Current;
+            if (scene is null) return null;
+            // The enabled cameras are listed as they are enabled; no search, nothing allocated.
+            foreach (var c in Renderables.Of(scene).Cameras)
+                if (c.IsMain && c.IsActiveAndEnabled) return c;
+            return null;
+        }
+    }
 
     public bool IsMain { get; set; }
 
