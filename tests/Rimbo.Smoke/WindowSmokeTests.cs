@@ -43,7 +43,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
-    public void Game_window_runs_sixty_frames_and_exits_cleanly_with_a_screenshot()
+    public void Game_window_runs_sixty_frames_and_exits_cleanly_with_a_screenshot_that_is_not_blank()
     {
         var shot = Path.Combine(_dir, "game.png");
         var (code, output) = RunApp("--frames", "60", "--screenshot", shot);
@@ -51,6 +51,7 @@ public sealed class WindowSmokeTests : IDisposable
         var img = Png.Load(shot);
         Assert.NotNull(img);
         Assert.Equal((540, 960), (img!.Width, img.Height));
+        Assert.True(DistinctColours(img) >= 50, $"the game's picture looks blank ({DistinctColours(img)} colours)");
     }
 
     [Fact]
