@@ -16,6 +16,8 @@ public class TemplateTests
         public Node[] Bones = Array.Empty<Node>();
         public List<Tail> Tails = new();
         public float[] Weights = Array.Empty<float>();
+        public HashSet<Tail> Seen = new();
+        public Dictionary<string, Node> Named = new(StringComparer.OrdinalIgnoreCase);
         public Vector3 PositionInAwake;
         public bool AwakeSawParent;
         protected internal override void Awake()
@@ -44,6 +46,7 @@ public class TemplateTests
         {
             Speed = 2.5f, Kind = "goldfish", Mouth = mouth, Tail = tail, Outside = outside,
             Bones = new[] { mouth, tailNode }, Tails = new List<Tail> { tail }, Weights = new[] { 1f, 2f },
+            Seen = new HashSet<Tail> { tail }, Named = new(StringComparer.OrdinalIgnoreCase) { ["Mouth"] = mouth },
         });
         return (new Template(root), body, outside);
     }
@@ -115,5 +118,23 @@ public class TemplateTests
         Assert.False(copy.Find("off")!.ActiveInHierarchy);
         Assert.False(copy.Find("off")!.GetComponent<Tail>()!.IsActiveAndEnabled);
         Assert.Throws<ArgumentException>(() => new Template(copy));
+    }
+
+    [Fact]
+    public void Copies_get_sets_and_dictionaries_of_their_own_pointing_into_the_copy()
+    {
+        var host = new HeadlessHost();
+        var scene = host.CreateScene();
+        var (template, original, outside) = FishTemplate(scene);
+        var a = template.Instantiate(outside).GetComponent<Body>()!;
+        var b = template.Instantiate(outside).GetComponent<Body>()!;
+
+        Assert.NotSame(a.Seen, b.Seen);
+        Assert.NotSame(original.Seen, a.Seen);
+        Assert.Same(a.Tail, Assert.Single(a.Seen));
+        Assert.Same(a.Mouth, a.Named["mouth"]);
+        a.Seen.Clear();
+        Assert.Single(b.Seen);
+        Assert.Single(original.Seen);
     }
 }

@@ -109,13 +109,38 @@ public sealed class Template
                     var ft = fi.FieldType;
                     if (typeof(EngineObject).IsAssignableFrom(ft)
                         || ft.IsArray
-                        || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>)))
+                        || (ft.IsGenericType && IsCopiedCollection(ft.GetGenericTypeDefinition())))
                         list.Add(fi);
                 }
             f = list.ToArray();
             FieldCache[t] = f;
             return f;
         }
+    }
+
+    /// <summary>Collections that a copy gets its own of (a plain field copy would share them between instances).</summary>
+    private static bool IsCopiedCollection(Type generic) =>
+        generic == typeof(List<>) || generic == typeof(HashSet<>) || generic == typeof(Dictionary<,>);
+
+    private static object CopySet(object set, CloneMap map)
+    {
+        var type = set.GetType();
+        var comparer = type.GetProperty("Comparer")!.GetValue(set);
+        var copy = Activator.CreateInstance(type, comparer)!;
+        var add = type.GetMethod("Add")!;
+        foreach (var item in (IEnumerable)set)
+            add.Invoke(copy, new[] { item is EngineObject e ? map.Remap(e) : item });
+        return copy;
+    }
+
+    private static object CopyDictionary(IDictionary dict, CloneMap map)
+    {
+        var type = dict.GetType();
+        var comparer = type.GetProperty("Comparer")!.GetValue(dict);
+        var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+        foreach (DictionaryEntry kv in dict)
+            copy.Add(kv.Key is EngineObject k ? map.Remap(k)! : kv.Key, kv.Value is EngineObject v ? map.Remap(v) : kv.Value);
+        return copy;
     }
 
     private static void FixReferences(Component c, CloneMap map)
@@ -133,6 +158,12 @@ public sealed class Template
                         for (int i = 0; i < na.Length; i++)
                             if (na.GetValue(i) is EngineObject e) na.SetValue(map.Remap(e), i);
                     fi.SetValue(c, na);
+                    break;
+                case var set when set.GetType().IsGenericType && set.GetType().GetGenericTypeDefinition() == typeof(HashSet<>):
+                    fi.SetValue(c, CopySet(set, map));
+                    break;
+                case IDictionary dict:
+                    fi.SetValue(c, CopyDictionary(dict, map));
                     break;
                 case IList list:
                     var nl = (IList)Activator.CreateInstance(list.GetType())!;
