@@ -58,6 +58,10 @@ public sealed class RaylibHost : Host
     public RaylibHost(WindowOptions options) : base(options.Capture || options.FixedSteps ? new ManualTimeSource() : new StopwatchTimeSource())
     {
         _options = options;
+        // raylib does not survive a window system that is not there: say so before asking it.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("no display to open the window on (set DISPLAY, or run under xvfb-run -a; --headless runs without a window)");
         RL.SetTraceLogLevel(RC.TraceLogLevel.Warning);
         var flags = RC.ConfigFlags.ResizableWindow;
         if (options.Capture) flags |= RC.ConfigFlags.HiddenWindow;
