@@ -231,6 +231,15 @@ public sealed class PlayThroughTests : IDisposable
             yield return Seconds(0.6f);
             Check(!DataManager.isClockMode && UI.menuPanel!.ActiveSelf, "a touch leaves clock mode");
 
+            Stage = "share";
+            string? shared = null;
+            UI.ShareFile = path => shared = path;
+            Press(UIButtons["share"]);
+            yield return () => shared is not null;
+            var picture = Rimbo.Engine.Rendering.Png.Load(shared!);
+            Check(Path.GetFileName(shared) == "screenShot.png" && picture is { Width: 432, Height: 768 }, $"the shared picture: {shared} {picture?.Width}x{picture?.Height}");
+            Check(picture is not null && picture.GetPixel(216, 300).A >= 0.99f, "the shared picture is opaque");
+
             Stage = "quit question";
             _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
             yield return PopupShown;

@@ -164,6 +164,20 @@ public sealed class MainScreenTests
     }
 
     [Fact]
+    public void Share_without_a_picture_writes_nothing_and_opens_no_share_action()
+    {
+        using var w = new MainScreenWorld(Veteran);
+        File.WriteAllText(Path.Combine(w.Dir, UIManager.ScreenShotName), "old");
+        string? shared = null;
+        w.UI.ShareFile = p => shared = p;
+        w.UI.OnClickShare();
+        w.Host.StepFrames(10); // the headless device reads no pixels back
+        Assert.Null(shared);
+        Assert.False(File.Exists(Path.Combine(w.Dir, UIManager.ScreenShotName))); // the old picture is gone
+        Assert.Equal(w.Now - 10 / 30f - 2f, UIManager.mouseDownTime, 2);
+    }
+
+    [Fact]
     public void Review_request_only_records_that_it_was_asked()
     {
         using var w = new MainScreenWorld(Veteran);
