@@ -23,6 +23,12 @@ public static class TankWiring
     // reach above its body. Landscape box: y from -5.5 to 4.5; portrait: -6.5 to 5.5.
     public const float BoundaryCentreY = -0.5f;
 
+    // Depth of the boundary's centre in the tank. Its box is 30 deep, so it reaches from z = -7 to 23:
+    // a fish resting against the front glass (the clamp at z = -10) has left it and heads back in,
+    // instead of lingering half below the lower edge of a landscape screen (which shows y within
+    // about +-5.9 there). The back of the box lies beyond the clamp (z <= 15), as before.
+    public const float BoundaryCentreZ = 8f;
+
     /// <summary>Adds what a tank needs to <paramref name="tank"/> (a template root) and returns it.</summary>
     public static Node Wire(Node tank, Template fishTemplate)
     {
@@ -40,7 +46,7 @@ public static class TankWiring
         // One boundary volume around the centre of the swimming space; its size follows the screen.
         var bnode = level.Find("Boundary") ?? Child(level, "Boundary");
         bnode.Layer = AquariumLayers.TankVolume;
-        bnode.LocalPosition = new Vector3(0f, BoundaryCentreY - level.LocalPosition.Y, 0f);
+        bnode.LocalPosition = new Vector3(0f, BoundaryCentreY - level.LocalPosition.Y, BoundaryCentreZ - level.LocalPosition.Z);
         var bbox = bnode.GetComponent<BoxCollider>() ?? bnode.AddComponent<BoxCollider>();
         bbox.IsTrigger = true;
         bbox.Size = Boundary.SizeFor(true, 1080, 1920);
