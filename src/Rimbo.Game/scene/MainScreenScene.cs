@@ -250,12 +250,11 @@ public static class MainScreenScene
 
         var ok = PillButton(window, "btnOK", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(280, 130), 40);
         var cancel = PillButton(window, "btnCancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(280, 130), 40);
-        var reward = PillButton(window, "btnReward", Art(UiArtKind.ButtonReward, 260, 68), new Vector2(500, 130), 32);
+        // The Reward caption carries its amount in gold: on a slate pill it reads, on an orange one it would not.
+        var reward = PillButton(window, "btnReward", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(500, 130), 34);
         foreach (var (b, pos) in new[] { (ok, new Vector2(0, 151)), (cancel, new Vector2(137, 151)), (reward, new Vector2(0, 151)) })
             Place(b.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), pos, b.GetComponent<UIRect>()!.SizeDelta);
         var rewardText = reward.Node.Find("Text")!.GetComponent<UIText>()!;
-        // The play mark sits on the left of the Reward pill: the caption keeps clear of it.
-        rewardText.RectTransform.Stretch(70, 4, 16, 4);
         var rewardCoin = CoinIcon(rewardText.Node, coinTex, 40);
         buttons["popupOK"] = ok;
         buttons["popupCancel"] = cancel;
