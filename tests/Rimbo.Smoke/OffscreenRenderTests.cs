@@ -40,6 +40,33 @@ public sealed class OffscreenRenderTests
     }
 
     [Fact]
+    public void Device_copies_left_undrawn_are_freed_and_made_again_when_drawn()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 32, Height = 32 });
+        using var session = new RaylibCaptureSession(host, Directory.CreateTempSubdirectory("rimbo-sweep-").FullName);
+        var scene = session.CreateScene();
+        session.Resize(32, 32);
+        scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black }).Node.Position = new Vector3(0, 0, -2);
+        var m = Shaders.Create(Shaders.Unlit, "red");
+        m.MainTexture = new Texture(new Image(2, 2, Enumerable.Repeat((byte)255, 16).ToArray()));
+        m.Color = Color.Red;
+        var panel = scene.CreateNode("panel").AddComponent(new MeshRenderer { Mesh = Primitives.Quad(3, 3), Material = m });
+        session.RunFrames(2);
+        var before = host.Gpu.LiveCounts;
+        Assert.True(before.Meshes >= 1 && before.Textures >= 1);
+        panel.Visible = false;
+        session.RunFrames(Rimbo.Engine.Backends.Raylib.GpuResources.IdleFrames + 70);
+        Assert.True(host.Gpu.LiveCounts.Meshes < before.Meshes, "the undrawn mesh was not freed");
+        Assert.True(host.Gpu.LiveCounts.Textures < before.Textures, "the undrawn texture was not freed");
+        panel.Visible = true;
+        session.RunFrames(1);
+        var path = session.Save("after");
+        var centre = Png.Load(path)!.GetPixel(16, 16);
+        Assert.True(centre.R > 0.9f && centre.G < 0.1f, $"the panel drawn again is {centre}");
+    }
+
+    [Fact]
     public void Render_target_read_back_arrives_a_frame_later_with_plus_x_on_the_right()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");

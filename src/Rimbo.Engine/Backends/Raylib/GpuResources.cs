@@ -16,6 +16,9 @@ internal sealed class GpuMesh
     public uint PositionVbo, UvVbo, NormalVbo, ColorVbo, TangentVbo, Ibo;
     public int VertexCount, IndexCount, Version = -1;
     public bool Dynamic;
+    /// <summary>Frame it was last drawn in; device meshes left unused for a while are freed.</summary>
+    public int LastUsed;
+    public bool Listed;
 
     public void Release()
     {
@@ -33,6 +36,8 @@ internal sealed class GpuTexture
     public uint Id;
     public int Width, Height, Version = -1;
     public bool Mipmapped;
+    public int LastUsed;
+    public bool Listed;
 }
 
 /// <summary>
@@ -48,6 +53,11 @@ internal sealed class GpuResources : IDisposable
     private readonly List<GpuTexture> _releasedTextures = new();
     private readonly List<RenderTargetHandle> _releasedTargets = new();
     private readonly List<GpuMesh> _allMeshes = new();
+    private readonly List<GpuTexture> _allTextures = new();
+    private int _frame;
+
+    /// <summary>Frames a device copy may go undrawn before it is freed (it is made again if drawn later).</summary>
+    public const int IdleFrames = 600;
     private byte[] _flipBuffer = Array.Empty<byte>();
 
     public uint White { get; }
@@ -101,9 +111,11 @@ internal sealed class GpuResources : IDisposable
         var pixels = texture.Pixels;
         if (pixels is null) return 0;
         var g = texture.DeviceHandle as GpuTexture;
-        if (g is not null && g.Version == texture.Version && g.Id != 0) return g.Id;
+        if (g is not null && g.Version == texture.Version && g.Id != 0) { g.LastUsed = _frame; return g.Id; }
         if (g is null) { g = new GpuTexture(); texture.DeviceHandle = g; }
         Upload(g, texture, pixels);
+        g.LastUsed = _frame;
+        if (!g.Listed) { g.Listed = true; _allTextures.Add(g); }
         return g.Id;
     }
 
@@ -154,26 +166,53 @@ internal sealed class GpuResources : IDisposable
     {
         if (mesh is null || mesh.Vertices.Length == 0 || mesh.Triangles.Length < 3) return null;
         var g = mesh.DeviceHandle as GpuMesh;
-        if (g is not null && g.Version == mesh.Version) return g;
+        if (g is not null && g.Version == mesh.Version && (g.Vao != 0 || mesh.Vertices.Length > ushort.MaxValue)) { g.LastUsed = _frame; return g; }
         if (mesh.Vertices.Length > ushort.MaxValue)
         {
             if (g is null) Log.Warning($"mesh {mesh.Name} has {mesh.Vertices.Length} vertices, more than 65535; not drawn");
             mesh.DeviceHandle = g ??= new GpuMesh { Version = mesh.Version };
             return null;
         }
-        if (g is null) { g = new GpuMesh(); mesh.DeviceHandle = g; _allMeshes.Add(g); }
+        if (g is null) { g = new GpuMesh(); mesh.DeviceHandle = g; }
         Write(g, mesh.Vertices, mesh.Normals, mesh.Tangents, mesh.Uv, mesh.Colors, mesh.Triangles, mesh.Dynamic);
         g.Version = mesh.Version;
         return g;
     }
 
     /// <summary>A dynamic device mesh of its own (skinned meshes, particles), created on first use.</summary>
-    public GpuMesh NewDynamic()
+    public GpuMesh NewDynamic() => new() { Dynamic = true };
+
+    /// <summary>
+    /// Called once per frame: frees device meshes and textures that were not drawn for
+    /// <see cref="IdleFrames"/> frames (destroyed fish, old text), so a long run does not pile them up.
+    /// Render targets are kept: their pixels live only on the device.
+    /// </summary>
+    public void Sweep()
     {
-        var g = new GpuMesh { Dynamic = true };
-        _allMeshes.Add(g);
-        return g;
+        _frame++;
+        if (_frame % 60 != 0) return;
+        int limit = _frame - IdleFrames;
+        for (int i = _allMeshes.Count - 1; i >= 0; i--)
+        {
+            var m = _allMeshes[i];
+            if (m.Vao != 0 && m.LastUsed >= limit) continue;
+            m.Release();
+            m.Listed = false;
+            _allMeshes.RemoveAt(i);
+        }
+        for (int i = _allTextures.Count - 1; i >= 0; i--)
+        {
+            var t = _allTextures[i];
+            if (t.Id != 0 && t.LastUsed >= limit) continue;
+            if (t.Id != 0) { Rlgl.UnloadTexture(t.Id); t.Id = 0; }
+            t.Version = -1;
+            t.Listed = false;
+            _allTextures.RemoveAt(i);
+        }
     }
+
+    /// <summary>Device meshes and textures alive now (for tests and logs).</summary>
+    public (int Meshes, int Textures) LiveCounts => (_allMeshes.Count, _allTextures.Count);
 
     /// <summary>
     /// Writes vertex data into <paramref name="g"/>: in place when the vertex and index counts are
@@ -185,6 +224,8 @@ internal sealed class GpuResources : IDisposable
     {
         int n = vertexCount < 0 ? positions.Length : vertexCount;
         int ni = triangles is null ? g.IndexCount : indexCount < 0 ? triangles.Length - triangles.Length % 3 : indexCount;
+        g.LastUsed = _frame;
+        if (!g.Listed) { g.Listed = true; _allMeshes.Add(g); }
         bool inPlace = g.Vao != 0 && g.Dynamic && g.VertexCount == n && (triangles is null || g.IndexCount == ni);
         if (!inPlace)
         {

@@ -69,7 +69,8 @@ internal static class ParticleMeshes
             st.Positions[v] = st.Positions[v + 1] = st.Positions[v + 2] = st.Positions[v + 3] = default;
         }
         st.Gpu ??= gpu.NewDynamic();
-        gpu.Write(st.Gpu, st.Positions, st.Normals, null, grow ? st.Uv : null, st.Colors, grow ? st.Triangles : null, dynamic: true);
+        bool full = grow || st.Gpu.Vao == 0;   // new, grown, or freed while undrawn
+        gpu.Write(st.Gpu, st.Positions, st.Normals, null, full ? st.Uv : null, st.Colors, full ? st.Triangles : null, dynamic: true);
         return st.Gpu;
     }
 }

@@ -89,6 +89,9 @@ public sealed class RaylibHost : Host
 
     public ManualTimeSource? Manual => Time as ManualTimeSource;
 
+    /// <summary>The device copies (tests look at what is alive).</summary>
+    internal GpuResources Gpu => _gpu;
+
     /// <summary>Size of the picture: the window's, or the capture target's.</summary>
     public int Width => _width;
     public int Height => _height;

@@ -85,6 +85,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _frame++;
         _gpu.CollectReleased();
+        _gpu.Sweep();
         var all = Renderables.Of(scene);
         SortCameras(all.Cameras);
         CollectLights(all.Lights);

@@ -41,7 +41,8 @@ internal sealed class Skinner
         st.Resize(n);
         Deform(mesh, r, st);
         st.Gpu ??= gpu.NewDynamic();
-        bool topology = st.Mesh != mesh || st.MeshVersion != mesh.Version;
+        // A device mesh freed while the renderer went undrawn is rebuilt with everything.
+        bool topology = st.Mesh != mesh || st.MeshVersion != mesh.Version || st.Gpu.Vao == 0;
         gpu.Write(st.Gpu, st.Positions, st.Normals, st.Tangents, topology ? mesh.Uv : null, topology ? mesh.Colors : null,
             topology ? mesh.Triangles : null, dynamic: true);
         st.Mesh = mesh; st.MeshVersion = mesh.Version;
