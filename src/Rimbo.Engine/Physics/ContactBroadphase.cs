@@ -170,19 +170,10 @@ internal sealed class GridBroadphase
             var sortedKey = _sortedKey.AsSpan(0, dense ? 0 : total);
             if (dense)
             {
-                // Counting sort straight from the ranges: count each cell's boxes, turn the
-                // counts into places, then walk the ranges again and put each box in its places.
-                for (int i = 0; i < n; i++)
-                {
-                    var r = rangesIn[i];
-                    for (int z = r.Z0; z <= r.Z1; z++)
-                        for (int y = r.Y0; y <= r.Y1; y++)
-                        {
-                            int row = (y - gy0) * sx + (z - gz0) * sxy - gx0 + 1;
-                            for (int x = r.X0; x <= r.X1; x++) start[row + x]++;
-                        }
-                }
-                for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+                // Counting sort: each entry's cell, counted per cell, then the boxes placed by cell.
+                var bucketOf = _bucketOfEntry.AsSpan(0, total);
+                var boxOf = _boxOfEntry.AsSpan(0, total);
+                int e = 0;
                 for (int i = 0; i < n; i++)
                 {
                     var r = rangesIn[i];
@@ -190,9 +181,18 @@ internal sealed class GridBroadphase
                         for (int y = r.Y0; y <= r.Y1; y++)
                         {
                             int row = (y - gy0) * sx + (z - gz0) * sxy - gx0;
-                            for (int x = r.X0; x <= r.X1; x++) sortedBox[start[row + x]++] = i;
+                            for (int x = r.X0; x <= r.X1; x++)
+                            {
+                                int b = row + x;
+                                bucketOf[e] = b;
+                                boxOf[e] = i;
+                                start[b + 1]++;
+                                e++;
+                            }
                         }
                 }
+                for (int b = 0; b < buckets; b++) start[b + 1] += start[b];
+                for (int k = 0; k < total; k++) sortedBox[start[bucketOf[k]]++] = boxOf[k];
             }
             else
             {

@@ -257,7 +257,7 @@ public sealed class PhysicsWorld
             }
             if (c is MeshCollider) continue;
             ref var shape = ref _shapes[count];
-            c.ComputeShape(c.Node.LocalToWorld, out shape);
+            c.ComputeShape(c.Node.WorldMatrix, out shape);
             _live[count] = c;
             _bounds[count] = new Aabb(shape.Min, shape.Max);
             _owners[count] = c.ContactOwner(_bodyVersion);

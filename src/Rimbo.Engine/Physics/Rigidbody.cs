@@ -133,7 +133,7 @@ public sealed class Rigidbody : Component
         if (p == node.Position) return;
         // Most bodies sit under a node without a transform of its own: skip the inverse then.
         var parent = node.Parent;
-        if (parent is null || parent.LocalToWorld.IsIdentity) node.LocalPosition = p;
+        if (parent is null || parent.WorldMatrix.IsIdentity) node.LocalPosition = p;
         else node.Position = p;
     }
 }

@@ -19,6 +19,7 @@ public sealed class Node : EngineObject
     // Each flag, when set, is set on every descendant too; so marking stops at a node that has both.
     private bool _worldDirty = true;
     private bool _rotationDirty = true;
+    private bool _worldIsIdentity = true; // of _world as last rebuilt
     private bool _activeSelf = true;
     private int _layer;
 
@@ -296,6 +297,16 @@ public sealed class Node : EngineObject
         }
     }
 
+    /// <summary>The world matrix in place, brought up to date first (saves copying it for hot loops).</summary>
+    internal ref readonly Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            if (_worldDirty) RebuildWorld();
+            return ref _world;
+        }
+    }
+
     private void RebuildWorld()
     {
         var parent = Parent;
@@ -303,8 +314,12 @@ public sealed class Node : EngineObject
         else
         {
             if (parent._worldDirty) parent.RebuildWorld();
-            _world = LocalMatrix * parent._world;
+            // Under a parent placed at the origin unturned and unscaled (the scene root) the
+            // product would give the local matrix back: skip it.
+            if (parent._worldIsIdentity) _world = LocalMatrix;
+            else _world = LocalMatrix * parent._world;
         }
+        _worldIsIdentity = _world.IsIdentity;
         _worldDirty = false;
     }
 
@@ -312,7 +327,11 @@ public sealed class Node : EngineObject
 
     public Vector3 Position
     {
-        get => LocalToWorld.Translation;
+        get
+        {
+            if (_worldDirty) RebuildWorld();
+            return _world.Translation;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
