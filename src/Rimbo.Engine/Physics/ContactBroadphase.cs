@@ -29,6 +29,13 @@ internal sealed class PairBuffer
 
     public void Clear() => Count = 0;
 
+    /// <summary>The buffer, grown to hold <paramref name="ints"/> more after <see cref="Count"/>.</summary>
+    public int[] Reserve(int ints)
+    {
+        if (Count + ints > Items.Length) Array.Resize(ref Items, Math.Max(Items.Length * 2, Count + ints));
+        return Items;
+    }
+
     public void Add(int a, int b)
     {
         if (Count + 2 > Items.Length) Array.Resize(ref Items, Items.Length * 2);
@@ -74,6 +81,8 @@ internal sealed class GridBroadphase
     private int _largeCount;
     private float _nextAutoCell;
     private long[] _crowdKey = new long[64];
+    private float[] _crowdBox = new float[384];
+    private int[] _crowdBefore = new int[64];
 
     // Cells holding more boxes than this are handled by layer and swept along x.
     private const int CrowdedFrom = 12;
@@ -292,11 +301,12 @@ internal sealed class GridBroadphase
         }
     }
     /// <summary>
-    /// The pairs of one crowded cell of the dense grid (a school of fish). A pair counts in this
-    /// cell when, on every axis, at least one of the two boxes begins in it; so the boxes are
-    /// grouped by layer and by the axes on which they began in an earlier cell, and only groups
-    /// whose layers may touch and that share no such axis are compared. Each group is sorted by
-    /// lowest x, and a box meets only those that begin, along x, before it ends.
+    /// The pairs of one crowded cell of the dense grid (a school of fish). Its boxes are grouped
+    /// by layer and sorted by lowest x within a group; only groups whose layers may touch are
+    /// compared, and a box meets only those that begin, along x, where it begins and before it
+    /// ends. A pair counts in this cell when, on every axis, at least one of the two boxes begins
+    /// in it (it is the cell of the lowest corner of their intersection): two boxes that both
+    /// began in an earlier cell on the same axis are passed over.
     /// </summary>
     private void CrowdedCell(ReadOnlySpan<Aabb> boxes, ReadOnlySpan<int> layers, ReadOnlySpan<uint> touches, Span<int> run,
         ReadOnlySpan<CellRange> ranges, int gx0, int gy0, int gz0, int sx, int sxy, int cell, PairBuffer output)
@@ -308,45 +318,106 @@ internal sealed class GridBroadphase
         for (int k = 0; k < length; k++)
         {
             int box = run[k];
-            ref readonly var r = ref ranges[box];
-            int before = (r.X0 < cellX ? 1 : 0) | (r.Y0 < cellY ? 2 : 0) | (r.Z0 < cellZ ? 4 : 0);
-            keys[k] = ((long)((layers[box] << 3) | before) << 32) | SortableBits(boxes[box].Min.X);
+            keys[k] = ((long)layers[box] << 32) | SortableBits(boxes[box].Min.X);
         }
         keys.Sort(run);
 
-        Span<int> groupStart = stackalloc int[32 * 8 + 1];
+        Span<int> groupStart = stackalloc int[33];
         int groups = 0;
         for (int k = 0; k < length; k++)
             if (k == 0 || (keys[k] >> 32) != (keys[k - 1] >> 32)) groupStart[groups++] = k;
         groupStart[groups] = length;
 
+        // The boxes in sweep order, one array per side, so that the sweeps read memory in order;
+        // with each box the axes on which it began in an earlier cell.
+        if (_crowdBox.Length < length * 6) _crowdBox = new float[Math.Max(length * 6, _crowdBox.Length * 2)];
+        if (_crowdBefore.Length < length) _crowdBefore = new int[Math.Max(length, _crowdBefore.Length * 2)];
+        var lo = _crowdBox.AsSpan(0, length * 3);
+        var hi = _crowdBox.AsSpan(length * 3, length * 3);
+        var before = _crowdBefore.AsSpan(0, length);
+        for (int k = 0; k < length; k++)
+        {
+            int b = run[k];
+            ref readonly var box = ref boxes[b];
+            lo[3 * k] = box.Min.X; lo[3 * k + 1] = box.Min.Y; lo[3 * k + 2] = box.Min.Z;
+            hi[3 * k] = box.Max.X; hi[3 * k + 1] = box.Max.Y; hi[3 * k + 2] = box.Max.Z;
+            ref readonly var r = ref ranges[b];
+            before[k] = (r.X0 < cellX ? 1 : 0) | (r.Y0 < cellY ? 2 : 0) | (r.Z0 < cellZ ? 4 : 0);
+        }
+
         for (int gi = 0; gi < groups; gi++)
         {
             int headI = run[groupStart[gi]];
             uint touchRow = touches[headI];
-            int beforeI = (int)(keys[groupStart[gi]] >> 32) & 7;
             for (int gj = gi; gj < groups; gj++)
             {
-                int beforeJ = (int)(keys[groupStart[gj]] >> 32) & 7;
-                if ((beforeI & beforeJ) != 0) continue; // every such pair counts in an earlier cell
                 if ((touchRow & (1u << layers[run[groupStart[gj]]])) == 0) continue;
-                int endJ = groupStart[gj + 1];
-                for (int p = groupStart[gi]; p < groupStart[gi + 1]; p++)
+                if (gi == gj) SweepWithin(lo, hi, before, run, groupStart[gi], groupStart[gi + 1], output);
+                else
                 {
-                    int ba = run[p];
-                    var boxA = boxes[ba];
-                    for (int q = gi == gj ? p + 1 : groupStart[gj]; q < endJ; q++)
-                    {
-                        int bb = run[q];
-                        ref readonly var boxB = ref boxes[bb];
-                        if (boxB.Min.X > boxA.Max.X) break;
-                        bool overlap = (boxA.Min.X <= boxB.Max.X) & (boxA.Min.Y <= boxB.Max.Y) & (boxA.Max.Y >= boxB.Min.Y) &
-                                       (boxA.Min.Z <= boxB.Max.Z) & (boxA.Max.Z >= boxB.Min.Z);
-                        if (overlap) output.Add(ba, bb);
-                    }
+                    // Each pair once: found from the box that begins first along x (ties: from group i).
+                    SweepAcross(lo, hi, before, run, groupStart[gi], groupStart[gi + 1], groupStart[gj], groupStart[gj + 1], true, output);
+                    SweepAcross(lo, hi, before, run, groupStart[gj], groupStart[gj + 1], groupStart[gi], groupStart[gi + 1], false, output);
                 }
             }
         }
+    }
+
+    // Overlap tests in the sweeps: every box is written and then kept or overwritten, without
+    // a branch (overlaps come out either way about as often), so the buffer gets room first.
+
+    /// <summary>Pairs within one group sorted by lowest x, each found from the box that begins first.</summary>
+    private static void SweepWithin(ReadOnlySpan<float> lo, ReadOnlySpan<float> hi, ReadOnlySpan<int> before, ReadOnlySpan<int> run, int from, int to, PairBuffer output)
+    {
+        int count = to - from;
+        var items = output.Reserve(count * (count - 1));
+        int at = output.Count;
+        for (int p = from; p < to; p++)
+        {
+            float aMinX = lo[3 * p], aMaxX = hi[3 * p], aMinY = lo[3 * p + 1], aMaxY = hi[3 * p + 1], aMinZ = lo[3 * p + 2], aMaxZ = hi[3 * p + 2];
+            int boxP = run[p], beforeP = before[p];
+            for (int q = p + 1; q < to; q++)
+            {
+                if (lo[3 * q] > aMaxX) break;
+                bool overlap = (aMinX <= hi[3 * q]) & (aMinY <= hi[3 * q + 1]) & (aMaxY >= lo[3 * q + 1]) &
+                               (aMinZ <= hi[3 * q + 2]) & (aMaxZ >= lo[3 * q + 2]) & ((beforeP & before[q]) == 0);
+                items[at] = boxP;
+                items[at + 1] = run[q];
+                at += overlap ? 2 : 0;
+            }
+        }
+        output.Count = at;
+    }
+
+    /// <summary>
+    /// Pairs of a box of group a (from..to) with the boxes of group b (bFrom..bTo) that begin
+    /// along x where it begins (<paramref name="ties"/>: or at the same x) and before it ends.
+    /// </summary>
+    private static void SweepAcross(ReadOnlySpan<float> lo, ReadOnlySpan<float> hi, ReadOnlySpan<int> before, ReadOnlySpan<int> run,
+        int from, int to, int bFrom, int bTo, bool ties, PairBuffer output)
+    {
+        var items = output.Reserve(2 * (to - from) * (bTo - bFrom));
+        int at = output.Count;
+        int first = bFrom;
+        for (int p = from; p < to; p++)
+        {
+            float aMinX = lo[3 * p], aMaxX = hi[3 * p], aMinY = lo[3 * p + 1], aMaxY = hi[3 * p + 1], aMinZ = lo[3 * p + 2], aMaxZ = hi[3 * p + 2];
+            // Both groups are sorted by lowest x, so the boxes of b that begin before this one
+            // (and so before every later one of a) are passed over once.
+            if (ties) { while (first < bTo && lo[3 * first] < aMinX) first++; }
+            else { while (first < bTo && lo[3 * first] <= aMinX) first++; }
+            int boxP = run[p], beforeP = before[p];
+            for (int q = first; q < bTo; q++)
+            {
+                if (lo[3 * q] > aMaxX) break;
+                bool overlap = (aMinX <= hi[3 * q]) & (aMinY <= hi[3 * q + 1]) & (aMaxY >= lo[3 * q + 1]) &
+                               (aMinZ <= hi[3 * q + 2]) & (aMaxZ >= lo[3 * q + 2]) & ((beforeP & before[q]) == 0);
+                items[at] = boxP;
+                items[at + 1] = run[q];
+                at += overlap ? 2 : 0;
+            }
+        }
+        output.Count = at;
     }
 
     /// <summary>The bits of a float as an unsigned number that sorts like the float.</summary>

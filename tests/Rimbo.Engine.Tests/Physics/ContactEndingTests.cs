@@ -171,6 +171,36 @@ public class ContactEndingTests
         }
     }
 
+    // Volumes stacked exactly on each other, over two layers, crowd one cell with boxes that
+    // all begin at the same x (and, shifted by whole cells, cover several cells alike).
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.7f)]
+    public void Stacked_volumes_on_two_layers_meet_each_other_once(float shift)
+    {
+        List<string> Run(ContactBroadphase broadphase)
+        {
+            var host = new HeadlessHost();
+            var scene = host.CreateScene();
+            scene.Physics.Broadphase = broadphase;
+            scene.Physics.GridCellSize = 1f;
+            var log = new List<string>();
+            for (int i = 0; i < 24; i++)
+            {
+                var n = scene.CreateNode("S" + i);
+                n.Position = new Vector3(shift, shift, shift);
+                n.Layer = i % 2;
+                n.AddComponent(new SphereCollider { Radius = 0.4f });
+                n.AddComponent(new ContactRecorder { Log = log });
+            }
+            host.Step(Dt);
+            return log;
+        }
+        var grid = Run(ContactBroadphase.Grid);
+        Assert.Equal(24 * 23, grid.Count); // every ordered pair enters once
+        Assert.Equal(Run(ContactBroadphase.AllPairs), grid);
+    }
+
     /// <summary>
     /// Mixed volumes of many sizes on four layers (two pairs of layers never touch) bouncing in a
     /// box, with one volume as big as the box; with a spacing, the volumes are split over three
