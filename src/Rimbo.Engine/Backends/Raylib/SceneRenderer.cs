@@ -319,16 +319,17 @@ internal sealed class SceneRenderer : IDisposable
             Uniform.Set(p.NormalMatrix, normal);
         }
         int flags = 0;
-        var main = m.GetTexture(Shaders.MainTex);
-        uint mainId = _gpu.TextureId(main);
+        // Resolve (and upload) every texture before binding any: a first upload binds and then
+        // unbinds on the active unit, which would leave an already bound slot empty for this draw.
+        uint mainId = _gpu.TextureId(m.GetTexture(Shaders.MainTex));
+        uint bump = p.Lit ? _gpu.TextureId(m.GetTexture(Shaders.BumpMap)) : 0;
+        uint detail = p.Lit ? _gpu.TextureId(m.GetTexture(Shaders.DetailAlbedoMap)) : 0;
         Uniform.Texture(p.MainTex, 0, mainId == 0 ? _gpu.White : mainId);
         Uniform.Set(p.MainSt, St(m, Shaders.MainTex));
         if (p.Lit)
         {
-            uint bump = _gpu.TextureId(m.GetTexture(Shaders.BumpMap));
             if (bump != 0 && p.BumpMap >= 0) { flags |= 1; Uniform.Texture(p.BumpMap, 1, bump); Uniform.Set(p.BumpSt, St(m, Shaders.BumpMap)); }
             else Uniform.Texture(p.BumpMap, 1, _gpu.FlatNormal);
-            uint detail = _gpu.TextureId(m.GetTexture(Shaders.DetailAlbedoMap));
             if (detail != 0 && p.DetailMap >= 0) { flags |= 2; Uniform.Texture(p.DetailMap, 2, detail); Uniform.Set(p.DetailSt, St(m, Shaders.DetailAlbedoMap)); }
             else Uniform.Texture(p.DetailMap, 2, _gpu.Grey);
             Uniform.Set(p.SpecColor, Shaders.GetColorOrDefault(m, Shaders.SpecColor));
