@@ -64,6 +64,7 @@ internal sealed class PairList
         }
         long all = -1, any = 0;
         for (int i = 0; i < n; i++) { _order[i] = i; all &= Keys[i]; any |= Keys[i]; }
+        if (SortCompact(n, any)) return;
         long differing = all ^ any;
 
         Span<int> counts = stackalloc int[256];
@@ -91,6 +92,65 @@ internal sealed class PairList
         if (!ReferenceEquals(srcKeys, Keys)) (Keys, _keysScratch) = (_keysScratch, Keys);
         _order = srcOrder;
         _orderScratch = dstOrder;
+    }
+
+    private uint[] _compact = Array.Empty<uint>();
+    private uint[] _compactScratch = Array.Empty<uint>();
+
+    /// <summary>
+    /// While the registration numbers are small (the usual case), the two of a key fit one
+    /// number of at most 26 bits that sorts the same way; two counting passes over half of its
+    /// bits each sort it. False when they do not fit.
+    /// </summary>
+    private bool SortCompact(int n, long any)
+    {
+        int bitsA = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(any >> 32));
+        int bitsB = 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)any);
+        int bits = bitsA + bitsB;
+        if (bits > 26 || any < 0) return false;
+        if (_compact.Length < Keys.Length)
+        {
+            _compact = new uint[Keys.Length];
+            _compactScratch = new uint[Keys.Length];
+        }
+        var keys = Keys;
+        var src = _compact;
+        for (int i = 0; i < n; i++) src[i] = (uint)(keys[i] >> 32) << bitsB | (uint)keys[i];
+
+        int low = (bits + 1) / 2;
+        uint lowMask = (1u << low) - 1;
+        int buckets = 1 << Math.Max(low, bits - low);
+        Span<int> counts = stackalloc int[buckets];
+        var dst = _compactScratch;
+        int[] srcOrder = _order, dstOrder = _orderScratch;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int shift = pass == 0 ? 0 : low;
+            uint mask = pass == 0 ? lowMask : (1u << (bits - low)) - 1;
+            counts.Clear();
+            for (int i = 0; i < n; i++) counts[(int)((src[i] >> shift) & mask)]++;
+            int at = 0;
+            for (int d = 0; d < counts.Length; d++) { int c = counts[d]; counts[d] = at; at += c; }
+            for (int i = 0; i < n; i++)
+            {
+                int pos = counts[(int)((src[i] >> shift) & mask)]++;
+                dst[pos] = src[i];
+                dstOrder[pos] = srcOrder[i];
+            }
+            (src, dst) = (dst, src);
+            (srcOrder, dstOrder) = (dstOrder, srcOrder);
+        }
+        // Two passes: the sorted numbers and positions are back in the first arrays.
+        uint maskB = bitsB == 32 ? uint.MaxValue : (1u << bitsB) - 1;
+        for (int i = 0; i < n; i++)
+        {
+            uint c = src[i];
+            keys[i] = ((long)(c >> bitsB) << 32) | (c & maskB);
+            _itemsScratch[i] = Items[srcOrder[i]];
+        }
+        (Items, _itemsScratch) = (_itemsScratch, Items);
+        Array.Clear(_itemsScratch, 0, n);
+        return true;
     }
 
     public void Clear()

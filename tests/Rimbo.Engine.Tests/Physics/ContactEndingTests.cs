@@ -201,6 +201,36 @@ public class ContactEndingTests
         Assert.Equal(Run(ContactBroadphase.AllPairs), grid);
     }
 
+    // Enough pairs at once for the counting sort of the contact list, with small registration
+    // numbers and with numbers past 9000 (a volume switched off and on that many times before).
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9000)]
+    public void Many_new_contacts_arrive_in_order_of_registration(int reRegistrations)
+    {
+        var host = new HeadlessHost();
+        var scene = host.CreateScene();
+        var churn = scene.CreateNode("Churn");
+        churn.Position = new Vector3(100, 0, 0);
+        var churned = churn.AddComponent(new SphereCollider { Radius = 0.1f });
+        for (int i = 0; i < reRegistrations; i++) { churned.Enabled = false; churned.Enabled = true; }
+        var log = new List<string>();
+        const int count = 30; // 435 pairs
+        for (int i = 0; i < count; i++)
+        {
+            var n = scene.CreateNode("S" + i);
+            n.Position = new Vector3(i * 7 % count * 0.01f, 0, 0); // x order unlike creation order
+            n.AddComponent(new SphereCollider { Radius = 0.5f });
+            n.AddComponent(new ContactRecorder { Log = log });
+        }
+        host.Step(Dt);
+
+        var expected = new List<string>();
+        for (int a = 0; a < count; a++)
+            for (int b = a + 1; b < count; b++) { expected.Add($"S{a}+S{b}"); expected.Add($"S{b}+S{a}"); }
+        Assert.Equal(expected, log);
+    }
+
     /// <summary>
     /// Mixed volumes of many sizes on four layers (two pairs of layers never touch) bouncing in a
     /// box, with one volume as big as the box; with a spacing, the volumes are split over three
