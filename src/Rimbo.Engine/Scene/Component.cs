@@ -27,6 +27,25 @@ public abstract class Component : EngineObject
     internal bool Registered;
     internal int ListIndex = -1;
 
+    /// <summary>Which of the per-frame callbacks this component's type overrides (see <see cref="FrameCallbacks"/>).</summary>
+    internal readonly FrameCallbacks Overrides;
+
+    protected Component() { Overrides = FrameCallbacksOf(GetType()); }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameCallbacks> OverridesByType = new();
+
+    private static FrameCallbacks FrameCallbacksOf(Type type) => OverridesByType.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags flags =
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Overridden(string name) => t.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        var result = FrameCallbacks.None;
+        if (Overridden(nameof(Update))) result |= FrameCallbacks.Update;
+        if (Overridden(nameof(FixedUpdate))) result |= FrameCallbacks.FixedUpdate;
+        if (Overridden(nameof(LateUpdate))) result |= FrameCallbacks.LateUpdate;
+        return result;
+    });
+
     public bool Enabled
     {
         get => _enabled;
@@ -104,4 +123,14 @@ public abstract class Component : EngineObject
     public void StopRoutine(Routine? routine) { if (routine is not null) Node?.Scene?.Routines.Stop(routine); }
 
     public void StopAllRoutines() => Node?.Scene?.Routines.StopAll(this);
+}
+
+/// <summary>The callbacks the scene makes every frame or physics step; a component whose type keeps the empty ones is passed over.</summary>
+[Flags]
+internal enum FrameCallbacks : byte
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
 }

@@ -213,7 +213,7 @@ public sealed class Scene
         for (int s = 0; s < steps; s++)
         {
             Clock.BeginFixedStep();
-            ForEachLive(static c => c.FixedUpdate());
+            ForEachLive(FrameCallbacks.FixedUpdate, static c => c.FixedUpdate());
             Physics.Step(Clock.FixedDeltaTime);
         }
         Clock.EndFixedSteps();
@@ -224,11 +224,11 @@ public sealed class Scene
             try { beforeUpdate(); }
             catch (Exception ex) { Log.Exception(ex); }
         }
-        ForEachLive(static c => c.Update());
+        ForEachLive(FrameCallbacks.Update, static c => c.Update());
         Timers.Tick();
         Routines.Tick();
         Tweens.Tick();
-        ForEachLive(static c => c.LateUpdate());
+        ForEachLive(FrameCallbacks.LateUpdate, static c => c.LateUpdate());
 
         FrameRendered?.Invoke();
         FlushDestroyQueue();
@@ -250,7 +250,7 @@ public sealed class Scene
         }
     }
 
-    private void ForEachLive(Action<Component> call)
+    private void ForEachLive(FrameCallbacks which, Action<Component> call)
     {
         _iterating = true;
         try
@@ -259,7 +259,8 @@ public sealed class Scene
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
-                if (!c.Started || c.IsDestroyed || !c.EnabledCalled) continue;
+                // The base callbacks are empty: skipping a type that keeps them changes nothing.
+                if ((c.Overrides & which) == 0 || !c.Started || c.IsDestroyed || !c.EnabledCalled) continue;
                 try { call(c); }
                 catch (Exception ex) { Log.Exception(ex); }
             }
