@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Rimbo.Engine.Physics;
 
@@ -372,17 +373,21 @@ internal sealed class GridBroadphase
         int count = to - from;
         var items = output.Reserve(count * (count - 1));
         int at = output.Count;
+        // Indices below stay inside the spans (loop bounds) and the room just reserved.
+        ref int dst = ref MemoryMarshal.GetArrayDataReference(items);
+        ref float l = ref MemoryMarshal.GetReference(lo), h = ref MemoryMarshal.GetReference(hi);
+        ref int bf = ref MemoryMarshal.GetReference(before), rn = ref MemoryMarshal.GetReference(run);
         for (int p = from; p < to; p++)
         {
             float aMinX = lo[3 * p], aMaxX = hi[3 * p], aMinY = lo[3 * p + 1], aMaxY = hi[3 * p + 1], aMinZ = lo[3 * p + 2], aMaxZ = hi[3 * p + 2];
             int boxP = run[p], beforeP = before[p];
             for (int q = p + 1; q < to; q++)
             {
-                if (lo[3 * q] > aMaxX) break;
-                bool overlap = (aMinX <= hi[3 * q]) & (aMinY <= hi[3 * q + 1]) & (aMaxY >= lo[3 * q + 1]) &
-                               (aMinZ <= hi[3 * q + 2]) & (aMaxZ >= lo[3 * q + 2]) & ((beforeP & before[q]) == 0);
-                items[at] = boxP;
-                items[at + 1] = run[q];
+                if (Unsafe.Add(ref l, 3 * q) > aMaxX) break;
+                bool overlap = (aMinX <= Unsafe.Add(ref h, 3 * q)) & (aMinY <= Unsafe.Add(ref h, 3 * q + 1)) & (aMaxY >= Unsafe.Add(ref l, 3 * q + 1)) &
+                               (aMinZ <= Unsafe.Add(ref h, 3 * q + 2)) & (aMaxZ >= Unsafe.Add(ref l, 3 * q + 2)) & ((beforeP & Unsafe.Add(ref bf, q)) == 0);
+                Unsafe.Add(ref dst, at) = boxP;
+                Unsafe.Add(ref dst, at + 1) = Unsafe.Add(ref rn, q);
                 at += overlap ? 2 : 0;
             }
         }
@@ -398,6 +403,10 @@ internal sealed class GridBroadphase
     {
         var items = output.Reserve(2 * (to - from) * (bTo - bFrom));
         int at = output.Count;
+        // Indices below stay inside the spans (loop bounds) and the room just reserved.
+        ref int dst = ref MemoryMarshal.GetArrayDataReference(items);
+        ref float l = ref MemoryMarshal.GetReference(lo), h = ref MemoryMarshal.GetReference(hi);
+        ref int bf = ref MemoryMarshal.GetReference(before), rn = ref MemoryMarshal.GetReference(run);
         int first = bFrom;
         for (int p = from; p < to; p++)
         {
@@ -409,11 +418,11 @@ internal sealed class GridBroadphase
             int boxP = run[p], beforeP = before[p];
             for (int q = first; q < bTo; q++)
             {
-                if (lo[3 * q] > aMaxX) break;
-                bool overlap = (aMinX <= hi[3 * q]) & (aMinY <= hi[3 * q + 1]) & (aMaxY >= lo[3 * q + 1]) &
-                               (aMinZ <= hi[3 * q + 2]) & (aMaxZ >= lo[3 * q + 2]) & ((beforeP & before[q]) == 0);
-                items[at] = boxP;
-                items[at + 1] = run[q];
+                if (Unsafe.Add(ref l, 3 * q) > aMaxX) break;
+                bool overlap = (aMinX <= Unsafe.Add(ref h, 3 * q)) & (aMinY <= Unsafe.Add(ref h, 3 * q + 1)) & (aMaxY >= Unsafe.Add(ref l, 3 * q + 1)) &
+                               (aMinZ <= Unsafe.Add(ref h, 3 * q + 2)) & (aMaxZ >= Unsafe.Add(ref l, 3 * q + 2)) & ((beforeP & Unsafe.Add(ref bf, q)) == 0);
+                Unsafe.Add(ref dst, at) = boxP;
+                Unsafe.Add(ref dst, at + 1) = Unsafe.Add(ref rn, q);
                 at += overlap ? 2 : 0;
             }
         }
