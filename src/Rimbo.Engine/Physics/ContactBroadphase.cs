@@ -253,6 +253,12 @@ internal sealed class GridBroadphase
                     from = to;
                     continue;
                 }
+                if (dense)
+                {
+                    DenseCellPairs(boxes, layers, touches, sortedBox, ranges, from, to, gx0, gy0, gz0, sx, sxy, b, output);
+                    from = to;
+                    continue;
+                }
                 for (int p = from; p + 1 < to; p++)
                 {
                     long key = dense ? 0 : sortedKey[p];
@@ -301,6 +307,33 @@ internal sealed class GridBroadphase
             }
         }
     }
+    /// <summary>The pairs of one cell of the dense grid with few boxes (entries from..to), counted in their lowest common cell.</summary>
+    private static void DenseCellPairs(ReadOnlySpan<Aabb> boxes, ReadOnlySpan<int> layers, ReadOnlySpan<uint> touches, ReadOnlySpan<int> sortedBox,
+        ReadOnlySpan<CellRange> ranges, int from, int to, int gx0, int gy0, int gz0, int sx, int sxy, int cell, PairBuffer output)
+    {
+        for (int p = from; p + 1 < to; p++)
+        {
+            int ba = sortedBox[p];
+            ref readonly var boxA = ref boxes[ba];
+            var minA = boxA.Min; var maxA = boxA.Max;
+            ref readonly var ra = ref ranges[ba];
+            uint touchA = touches[ba];
+            for (int q = p + 1; q < to; q++)
+            {
+                int bb = sortedBox[q];
+                if ((touchA & (1u << layers[bb])) == 0) continue;
+                ref readonly var boxB = ref boxes[bb];
+                var minB = boxB.Min; var maxB = boxB.Max;
+                bool overlap = (minA.X <= maxB.X) & (maxA.X >= minB.X) & (minA.Y <= maxB.Y) &
+                               (maxA.Y >= minB.Y) & (minA.Z <= maxB.Z) & (maxA.Z >= minB.Z);
+                if (!overlap) continue;
+                ref readonly var rb = ref ranges[bb];
+                int cx = Math.Max(ra.X0, rb.X0), cy = Math.Max(ra.Y0, rb.Y0), cz = Math.Max(ra.Z0, rb.Z0);
+                if ((cx - gx0) + (cy - gy0) * sx + (cz - gz0) * sxy == cell) output.Add(ba, bb);
+            }
+        }
+    }
+
     /// <summary>
     /// The pairs of one crowded cell of the dense grid (a school of fish). Its boxes are grouped
     /// by layer and sorted by lowest x within a group; only groups whose layers may touch are
