@@ -61,7 +61,18 @@ public static class GameSceneBuilder
         {
             MainScreenScene.Build(scene, aquarium, main, effects: true);
             scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
+            PrewarmFinSounds();
         }
         return main;
+    }
+
+    /// <summary>
+    /// Makes the fin sounds ready on a worker thread: the fish play them every few seconds from
+    /// the first minute on, and a clip read or made on the main thread mid-frame would stall it.
+    /// </summary>
+    private static void PrewarmFinSounds()
+    {
+        for (var t = SoundType.fin1; t <= SoundType.fin8; t++)
+            Rimbo.Assets.Sound.SoundLibrary.Prewarm(t.ToString());
     }
 }
