@@ -101,6 +101,40 @@ public class TimeTests
         Assert.Equal(5, c.Calls.Count);
     }
 
+    [Fact]
+    public void Calls_scheduled_after_others_were_spent_or_cancelled_run_as_scheduled_and_only_they()
+    {
+        // Spent, cancelled and dead owners' calls leave the scheduler at a tick; later calls must not
+        // run an earlier call's action, owner or name.
+        var host = new HeadlessHost();
+        var scene = host.CreateScene();
+        var c = scene.CreateNode("c").AddComponent<Caller>();
+        var dying = scene.CreateNode("d").AddComponent<Caller>();
+        for (int i = 0; i < 5; i++) c.Invoke("spent" + i, () => c.Note("spent"), 0.05f);
+        c.Invoke("cancelled", () => c.Note("cancelled"), 0.5f);
+        dying.Invoke("dead", () => dying.Note("dead"), 0.5f);
+        host.StepSeconds(0.1f, 0.02f);
+        c.CancelInvoke("cancelled");
+        scene.Destroy(dying);
+        host.Step();
+
+        void Again() { c.Note("again"); c.Invoke("again", Again, 0.1f); }
+        c.Invoke("again", Again, 0.1f);
+        c.Invoke("once", () => c.Note("once"), 0.25f);
+        Assert.False(c.IsInvoking("cancelled"));
+        Assert.True(c.IsInvoking("once"));
+        host.StepSeconds(0.5f, 0.02f);
+
+        Assert.Equal(5, c.Calls.Count(x => x.Name == "spent"));
+        Assert.DoesNotContain(c.Calls, x => x.Name == "cancelled");
+        Assert.Empty(dying.Calls);
+        Assert.Single(c.Calls, x => x.Name == "once");
+        Assert.Equal(5, c.Calls.Count(x => x.Name == "again"));
+        c.CancelInvoke();
+        host.Step();
+        Assert.Equal(0, scene.Timers.Count);
+    }
+
     [Theory]
     [InlineData(0.02f, 25)]
     [InlineData(0.1f, 5)]

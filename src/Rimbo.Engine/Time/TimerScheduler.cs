@@ -10,9 +10,9 @@ public sealed class TimerScheduler
 {
     private sealed class Entry
     {
-        public required Component Owner;
-        public required string Name;
-        public required Action Action;
+        public Component Owner = null!;
+        public string Name = "";
+        public Action Action = null!;
         public double Due;
         public float Interval; // < 0: once
         public bool Cancelled;
@@ -21,6 +21,8 @@ public sealed class TimerScheduler
 
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+    private readonly Stack<Entry> _free = new();
+    private const int MaxFree = 256;
     private static readonly Comparison<Entry> ByDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
     private readonly Clock _clock;
     private long _order;
@@ -31,11 +33,16 @@ public sealed class TimerScheduler
 
     internal void Schedule(Component owner, string name, Action action, float delay, float interval)
     {
-        _entries.Add(new Entry
-        {
-            Owner = owner, Name = name, Action = action,
-            Due = _clock.Time + Math.Max(0f, delay), Interval = interval, Order = _order++,
-        });
+        // Components re-schedule their calls all the time: spent entries are used again.
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Action = action;
+        e.Due = _clock.Time + Math.Max(0f, delay);
+        e.Interval = interval;
+        e.Cancelled = false;
+        e.Order = _order++;
+        _entries.Add(e);
     }
 
     internal void Cancel(Component owner, string name)
@@ -77,7 +84,19 @@ public sealed class TimerScheduler
             }
             due.Clear();
         }
-        _entries.RemoveAll(e => e.Cancelled || e.Owner.IsDestroyed);
+        int w = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled && !e.Owner.IsDestroyed) { _entries[w++] = e; continue; }
+            if (_free.Count < MaxFree)
+            {
+                e.Owner = null!;
+                e.Action = null!;
+                _free.Push(e);
+            }
+        }
+        _entries.RemoveRange(w, _entries.Count - w);
     }
 
     internal void Forget(Component owner) => CancelAll(owner);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rimbo.Engine.Scene;
 
 namespace Rimbo.Engine.Tweening;
@@ -61,7 +62,18 @@ public static class NodeTweens
     public static EulerTween TweenLocalRotation(this Node node, Vector3 endEuler, float duration)
     {
         var engine = EngineOf(node);
-        return engine.Add(new EulerTween(engine, () => node.LocalRotation, v => node.LocalRotation = v, endEuler, duration)).SetTarget(node);
+        var access = LocalRotations.GetValue(node, static n => new LocalRotationAccess(n));
+        return engine.Add(new EulerTween(engine, access.Get, access.Set, endEuler, duration)).SetTarget(node);
+    }
+
+    // Bones (a fish's mouth and eyes) turn again every second or so: the accessors of a node's
+    // local rotation are made once per node, not once per tween.
+    private static readonly ConditionalWeakTable<Node, LocalRotationAccess> LocalRotations = new();
+
+    private sealed class LocalRotationAccess(Node node)
+    {
+        public readonly Func<Quaternion> Get = () => node.LocalRotation;
+        public readonly Action<Quaternion> Set = v => node.LocalRotation = v;
     }
 }
 

@@ -16,6 +16,11 @@ public sealed class Gill : Component
     private Tween? _flareTween;
     private Action? _breatheIn, _breatheOut;
 
+    // The weight accessors of each shape, made once for the renderer they were made for.
+    private SkinnedMeshRenderer? _accessFor;
+    private readonly Func<float>?[] _getWeight = new Func<float>?[2];
+    private readonly Action<float>?[] _setWeight = new Action<float>?[2];
+
     protected override void Start()
     {
         smr ??= GetComponent<SkinnedMeshRenderer>();
@@ -32,8 +37,20 @@ public sealed class Gill : Component
     {
         var r = smr;
         if (r is null) return null;
-        return Tween.To(() => r.GetBlendShapeWeight(shape), v => r.SetBlendShapeWeight(shape, v), end, duration).SetLink(this);
+        if (!ReferenceEquals(r, _accessFor))
+        {
+            Array.Clear(_getWeight);
+            Array.Clear(_setWeight);
+            _accessFor = r;
+        }
+        var get = _getWeight[shape] ??= WeightGetter(r, shape);
+        var set = _setWeight[shape] ??= WeightSetter(r, shape);
+        return Tween.To(get, set, end, duration).SetLink(this);
     }
+
+    private static Func<float> WeightGetter(SkinnedMeshRenderer r, int shape) => () => r.GetBlendShapeWeight(shape);
+
+    private static Action<float> WeightSetter(SkinnedMeshRenderer r, int shape) => v => r.SetBlendShapeWeight(shape, v);
 
     public void SetFlare(bool b)
     {
