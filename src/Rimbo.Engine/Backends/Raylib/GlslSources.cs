@@ -96,7 +96,7 @@ internal static class GlslSources
 
             // Hemisphere ambient: sky from above, ground from below.
             vec3 diffuse = mix(uAmbientGround, uAmbientSky, n.y * 0.5 + 0.5);
-            vec3 spec = vec3(0.0);
+            vec3 specular = vec3(0.0);
             for (int i = 0; i < 4; i++) {
                 if (i >= uLightCount) break;
                 vec3 l; float atten = 1.0;
@@ -114,13 +114,13 @@ internal static class GlslSources
                 diffuse += uLightColor[i].rgb * max(-ndl, 0.0) * atten * _Translucency;
         #endif
                 vec3 h = normalize(l + v);
-                spec += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), specPower) * specNorm * atten * step(0.0, ndl);
+                specular += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), specPower) * specNorm * atten * step(0.0, ndl);
             }
             // A wet look: a soft reflection of the ambient light, strongest at grazing angles.
             float fresnel = pow(1.0 - ndv, 5.0);
             vec3 r = reflect(-v, n);
             vec3 env = mix(uAmbientGround, uAmbientSky, r.y * 0.5 + 0.5);
-            vec3 color = diffuseColor * diffuse + specColor * spec
+            vec3 color = diffuseColor * diffuse + specColor * specular
                        + env * mix(specColor, vec3(1.0), fresnel) * (gloss * gloss) * (0.15 + 0.85 * fresnel);
             color += _RimColor.rgb * _RimColor.a * pow(1.0 - ndv, max(_RimPower, 0.01));
             color += _EmissionColor.rgb;
