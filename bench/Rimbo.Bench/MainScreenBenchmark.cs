@@ -30,7 +30,7 @@ public static class MainScreenBenchmark
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-main-").FullName;
         var cache = Path.Combine(tmp, "cache");
         var results = new Dictionary<string, List<Result>> { ["main"] = new(), ["clock"] = new(), ["bare"] = new() };
-        using var x = VirtualX.Start();
+        using var x = VirtualX.Start(121);
         try
         {
             // One unmeasured run fills the asset cache.
@@ -118,12 +118,12 @@ public static class MainScreenBenchmark
         double cpuPerWall = 0;
         double from = seconds * 0.3, to = seconds * 0.9;
         while (wall.Elapsed.TotalSeconds < from && !p.HasExited) Thread.Sleep(20);
-        long c0 = CpuTicks(p.Id) + CpuTicks(x.Pid);
+        long c0 = ProcessCpu.Ticks(p.Id) + ProcessCpu.Ticks(x.Pid);
         double w0 = wall.Elapsed.TotalSeconds;
         while (wall.Elapsed.TotalSeconds < to && !p.HasExited) Thread.Sleep(20);
-        long c1 = CpuTicks(p.Id) + CpuTicks(x.Pid);
+        long c1 = ProcessCpu.Ticks(p.Id) + ProcessCpu.Ticks(x.Pid);
         double w1 = wall.Elapsed.TotalSeconds;
-        if (!p.HasExited && w1 > w0) cpuPerWall = (c1 - c0) / 100.0 / (w1 - w0);
+        if (!p.HasExited && w1 > w0) cpuPerWall = (c1 - c0) / ProcessCpu.TicksPerSecond / (w1 - w0);
         if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         var dict = new Dictionary<string, double>();
@@ -134,46 +134,5 @@ public static class MainScreenBenchmark
                 if (kv.Length == 2 && double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) dict[kv[0]] = v;
             }
         return new Result(cpuPerWall, fishMs, dict);
-    }
-
-    private static long CpuTicks(int pid)
-    {
-        try
-        {
-            var stat = File.ReadAllText($"/proc/{pid}/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        }
-        catch (IOException) { return 0; }
-    }
-
-    private sealed class VirtualX : IDisposable
-    {
-        private readonly Process _p;
-        public string Display { get; }
-        public int Pid => _p.Id;
-
-        private VirtualX(Process p, string display) { _p = p; Display = display; }
-
-        public static VirtualX Start()
-        {
-            for (int n = 121; n < 160; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                _ = p.StandardError.ReadToEndAsync();
-                for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-                if (!p.HasExited) return new VirtualX(p, $":{n}");
-            }
-            throw new InvalidOperationException("no virtual X server could be started (is Xvfb installed?)");
-        }
-
-        public void Dispose()
-        {
-            try { _p.Kill(); _p.WaitForExit(5000); } catch (InvalidOperationException) { }
-            _p.Dispose();
-        }
     }
 }

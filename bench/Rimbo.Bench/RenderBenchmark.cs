@@ -25,7 +25,7 @@ public static class RenderBenchmark
         var dir = AppContext.BaseDirectory;
         var app = Path.Combine(dir, "Rimbo.App.dll");
         var bare = Path.Combine(dir, "BareRaylib.dll");
-        using var x = XServer.Start();
+        using var x = VirtualX.Start(91);
         var capped = new Dictionary<char, List<RunResult>> { ['A'] = new(), ['B'] = new() };
         var uncapped = new Dictionary<char, List<RunResult>> { ['A'] = new(), ['B'] = new() };
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-").FullName;
@@ -66,7 +66,7 @@ public static class RenderBenchmark
             ("peak_rss", Ratio(S(capped, 'A', "peak_rss_kb"), S(capped, 'B', "peak_rss_kb"))));
     }
 
-    private static RunResult Once(XServer x, string program, bool isApp, int fps, double seconds, string tmp)
+    private static RunResult Once(VirtualX x, string program, bool isApp, int fps, double seconds, string tmp)
     {
         var stats = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
         // Uncapped runs draw a fixed number of frames and report their rate.
@@ -87,17 +87,17 @@ public static class RenderBenchmark
         var wall = Stopwatch.StartNew();
         double from = seconds * 0.25, to = seconds * 0.85;
         while (wall.Elapsed.TotalSeconds < from && !p.HasExited) Thread.Sleep(20);
-        long x0 = CpuTicks(x.Pid), c0 = CpuTicks(p.Id) + x0;
+        long x0 = ProcessCpu.Ticks(x.Pid), c0 = ProcessCpu.Ticks(p.Id) + x0;
         double w0 = wall.Elapsed.TotalSeconds, xPerWall = 0;
         if (fps > 0)
         {
             while (wall.Elapsed.TotalSeconds < to && !p.HasExited) Thread.Sleep(20);
-            long x1 = CpuTicks(x.Pid), c1 = CpuTicks(p.Id) + x1;
+            long x1 = ProcessCpu.Ticks(x.Pid), c1 = ProcessCpu.Ticks(p.Id) + x1;
             double w1 = wall.Elapsed.TotalSeconds;
             if (!p.HasExited && w1 > w0)
             {
-                cpuPerWall = (c1 - c0) / TicksPerSecond / (w1 - w0);
-                xPerWall = (x1 - x0) / TicksPerSecond / (w1 - w0);
+                cpuPerWall = (c1 - c0) / ProcessCpu.TicksPerSecond / (w1 - w0);
+                xPerWall = (x1 - x0) / ProcessCpu.TicksPerSecond / (w1 - w0);
             }
         }
         if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
@@ -109,49 +109,5 @@ public static class RenderBenchmark
                 if (kv.Length == 2 && double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) dict[kv[0]] = v;
             }
         return new RunResult(cpuPerWall, xPerWall, dict);
-    }
-
-    private const double TicksPerSecond = 100.0;
-
-    private static long CpuTicks(int pid)
-    {
-        try
-        {
-            var stat = File.ReadAllText($"/proc/{pid}/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            // After the name: state is field 3; utime and stime are fields 14 and 15.
-            return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
-        }
-        catch (IOException) { return 0; }
-    }
-
-    private sealed class XServer : IDisposable
-    {
-        private readonly Process _p;
-        public string Display { get; }
-        public int Pid => _p.Id;
-
-        private XServer(Process p, string display) { _p = p; Display = display; }
-
-        public static XServer Start()
-        {
-            for (int n = 91; n < 120; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                _ = p.StandardError.ReadToEndAsync();
-                for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
-                if (!p.HasExited) return new XServer(p, $":{n}");
-            }
-            throw new InvalidOperationException("no virtual X server could be started (is Xvfb installed?)");
-        }
-
-        public void Dispose()
-        {
-            try { _p.Kill(); _p.WaitForExit(5000); } catch (InvalidOperationException) { }
-            _p.Dispose();
-        }
     }
 }

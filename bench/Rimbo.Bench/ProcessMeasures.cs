@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Rimbo.Bench;
+
+/// <summary>CPU time of a process read from /proc, in clock ticks (100 per second on Linux).</summary>
+public static class ProcessCpu
+{
+    public const double TicksPerSecond = 100.0;
+
+    /// <summary>User plus system time of <paramref name="pid"/>; 0 once the process is gone.</summary>
+    public static long Ticks(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // After the name: state is field 3; utime and stime are fields 14 and 15.
+            return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return 0; }
+    }
+}
+
+/// <summary>A virtual X server of a benchmark's own, on the first free display from a given number.</summary>
+public sealed class VirtualX : IDisposable
+{
+    private readonly Process _p;
+    public string Display { get; }
+    public int Pid => _p.Id;
+
+    private VirtualX(Process p, string display) { _p = p; Display = display; }
+
+    public static VirtualX Start(int firstDisplay)
+    {
+        for (int n = firstDisplay; n < firstDisplay + 30; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            _ = p.StandardError.ReadToEndAsync();
+            for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
+            if (!p.HasExited) return new VirtualX(p, $":{n}");
+        }
+        throw new InvalidOperationException("no virtual X server could be started (is Xvfb installed?)");
+    }
+
+    public void Dispose()
+    {
+        try { _p.Kill(); _p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        _p.Dispose();
+    }
+}
