@@ -66,8 +66,11 @@ public sealed class RaylibHost : Host
         var flags = RC.ConfigFlags.ResizableWindow;
         if (options.Capture) flags |= RC.ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        using (DisplayHold.Acquire())
+        {
+            RL.InitWindow(options.Width, options.Height, options.Title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        }
         RL.SetExitKey(RC.KeyboardKey.Null);
         RL.SetWindowMinSize(200, 200);
         RL.SetTargetFPS(options.Capture || options.FixedSteps ? 0 : Math.Max(0, options.TargetFps));
