@@ -76,15 +76,18 @@ public static class UiLabelsBenchmark
         // One label changes every frame (a coin counter).
         var counter = labels[7];
         var before = labels.Select(l => l.RasterizeCount).ToArray();
+        var counts = Enumerable.Range(0, frames).Select(i => $"You have  <size=86>・ <color=#FBB700>{1000 + i:#,0}</color></size>").ToArray();
         r0 = TextRasterizer.Count;
+        a0 = GC.GetAllocatedBytesForCurrentThread();
         sw.Restart();
         for (int i = 0; i < frames; i++)
         {
-            counter.Text = $"You have  <size=86>・ <color=#FBB700>{1000 + i:#,0}</color></size>";
+            counter.Text = counts[i];
             host.Step();
             canvas.Draw(painter);
         }
         double changedUs = sw.Elapsed.TotalMicroseconds / frames;
+        long changedAlloc = (GC.GetAllocatedBytesForCurrentThread() - a0) / frames;
         long changedRaster = TextRasterizer.Count - r0;
         int othersRebuilt = labels.Where((l, k) => k != 7 && l.RasterizeCount != before[k]).Count();
 
@@ -94,7 +97,7 @@ public static class UiLabelsBenchmark
             ("draw_us", draw.Elapsed.TotalMicroseconds / frames),
             ("peak_rss_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0)));
         Report.Line("ui-labels-one-changing", ("labels", 40), ("frames", frames), ("frame_us", changedUs),
-            ("rasterizations_per_frame", (double)changedRaster / frames), ("other_labels_rebuilt", othersRebuilt));
+            ("rasterizations_per_frame", (double)changedRaster / frames), ("alloc_bytes_per_frame", changedAlloc), ("other_labels_rebuilt", othersRebuilt));
     }
 
     private sealed class NullPainter(int width, int height) : IPainter2D

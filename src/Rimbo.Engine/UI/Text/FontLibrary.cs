@@ -101,9 +101,11 @@ public static class FontLibrary
     }
 
     /// <summary>Characters that belong to the character before them (marks, joiners, selectors, low surrogates).</summary>
-    public static bool IsAttached(string s, int i)
+    public static bool IsAttached(string s, int i) => IsAttached(s[i]);
+
+    /// <inheritdoc cref="IsAttached(string, int)"/>
+    public static bool IsAttached(char c)
     {
-        char c = s[i];
         if (char.IsLowSurrogate(c)) return true;
         if (c is '\u200D' or '\u200C' || (c >= '\uFE00' && c <= '\uFE0F')) return true;
         var cat = CharUnicodeInfo.GetUnicodeCategory(c);

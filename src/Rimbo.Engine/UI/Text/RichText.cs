@@ -14,38 +14,52 @@ public readonly record struct TextStyle(float Size, Color? Color, bool Bold, boo
 /// </summary>
 public sealed class RichText
 {
-    private RichText(string source, string plain, int[] plainToSource, int[] plainStyle, TextStyle[] styles)
-    {
-        Source = source;
-        Plain = plain;
-        PlainToSource = plainToSource;
-        PlainStyle = plainStyle;
-        Styles = styles;
-    }
+    private readonly System.Text.StringBuilder _plain = new();
+    private readonly List<TextStyle> _styles = new();
+    private readonly List<(TagKind Kind, int PreviousStyle)> _stack = new();
+    private int[] _map = Array.Empty<int>(), _styleOf = Array.Empty<int>();
+    private int _count;
+
+    // The one a layout parses into, so that laying a label out again reuses its buffers (main thread only).
+    [ThreadStatic] private static RichText? _shared;
+
+    private RichText() { }
 
     /// <summary>The text as written, tags included.</summary>
-    public string Source { get; }
+    public string Source { get; private set; } = "";
 
     /// <summary>The characters shown.</summary>
-    public string Plain { get; }
+    public string Plain { get; private set; } = "";
 
     /// <summary>For each shown character its index in <see cref="Source"/>.</summary>
-    public int[] PlainToSource { get; }
+    public ReadOnlySpan<int> PlainToSource => _map.AsSpan(0, _count);
 
     /// <summary>For each shown character the index of its style in <see cref="Styles"/>.</summary>
-    public int[] PlainStyle { get; }
+    public ReadOnlySpan<int> PlainStyle => _styleOf.AsSpan(0, _count);
 
-    public TextStyle[] Styles { get; }
+    public IReadOnlyList<TextStyle> Styles => _styles;
 
     private enum TagKind { Size, Color, Bold, Italic }
 
-    public static RichText Parse(string source, TextStyle baseStyle, bool markup = true)
+    public static RichText Parse(string source, TextStyle baseStyle, bool markup = true) => new RichText().Fill(source, baseStyle, markup);
+
+    /// <summary>Like <see cref="Parse"/>, into an instance of this thread's that the next call overwrites.</summary>
+    internal static RichText ParseReused(string source, TextStyle baseStyle, bool markup = true) => (_shared ??= new RichText()).Fill(source, baseStyle, markup);
+
+    private RichText Fill(string source, TextStyle baseStyle, bool markup)
     {
-        var plain = new System.Text.StringBuilder(source.Length);
-        var map = new List<int>(source.Length);
-        var styleOf = new List<int>(source.Length);
-        var styles = new List<TextStyle> { baseStyle };
-        var stack = new List<(TagKind Kind, int PreviousStyle)>();
+        Source = source;
+        _plain.Clear();
+        _styles.Clear();
+        _styles.Add(baseStyle);
+        _stack.Clear();
+        if (_map.Length < source.Length)
+        {
+            _map = new int[Math.Max(source.Length, 32)];
+            _styleOf = new int[_map.Length];
+        }
+        _count = 0;
+        bool tagged = false;
         int current = 0;
 
         int i = 0;
@@ -53,10 +67,11 @@ public sealed class RichText
         {
             if (markup && source[i] == '<' && TryTag(source, i, out int end, out var tag))
             {
-                var (closing, kind, value) = tag;
+                var (closing, kind, range) = tag;
+                var value = source.AsSpan()[range];
                 if (!closing)
                 {
-                    var s = styles[current];
+                    var s = _styles[current];
                     TextStyle next = s;
                     bool ok = true;
                     switch (kind)
@@ -74,26 +89,31 @@ public sealed class RichText
                     }
                     if (ok)
                     {
-                        stack.Add((kind, current));
-                        current = StyleIndex(styles, next);
+                        _stack.Add((kind, current));
+                        current = StyleIndex(_styles, next);
                         i = end;
+                        tagged = true;
                         continue;
                     }
                 }
-                else if (stack.Count > 0 && stack[^1].Kind == kind)
+                else if (_stack.Count > 0 && _stack[^1].Kind == kind)
                 {
-                    current = stack[^1].PreviousStyle;
-                    stack.RemoveAt(stack.Count - 1);
+                    current = _stack[^1].PreviousStyle;
+                    _stack.RemoveAt(_stack.Count - 1);
                     i = end;
+                    tagged = true;
                     continue;
                 }
             }
-            plain.Append(source[i]);
-            map.Add(i);
-            styleOf.Add(current);
+            _plain.Append(source[i]);
+            _map[_count] = i;
+            _styleOf[_count] = current;
+            _count++;
             i++;
         }
-        return new RichText(source, plain.ToString(), map.ToArray(), styleOf.ToArray(), styles.ToArray());
+        // Without markup the shown text is the source itself.
+        Plain = tagged ? _plain.ToString() : source;
+        return this;
     }
 
     private static int StyleIndex(List<TextStyle> styles, TextStyle s)
@@ -104,44 +124,49 @@ public sealed class RichText
         return styles.Count - 1;
     }
 
-    private static bool TryTag(string s, int start, out int end, out (bool Closing, TagKind Kind, string Value) tag)
+    private static bool TryTag(string s, int start, out int end, out (bool Closing, TagKind Kind, Range Value) tag)
     {
         end = 0;
         tag = default;
         int close = s.IndexOf('>', start + 1);
         if (close < 0 || close - start > 40) return false;
-        var body = s.AsSpan(start + 1, close - start - 1);
+        int bodyStart = start + 1;
+        var body = s.AsSpan(bodyStart, close - bodyStart);
         bool closing = body.Length > 0 && body[0] == '/';
-        if (closing) body = body[1..];
-        string name, value = "";
+        if (closing) { body = body[1..]; bodyStart++; }
+        ReadOnlySpan<char> name = body;
+        Range value = default;
         int eq = body.IndexOf('=');
         if (eq >= 0)
         {
             if (closing) return false;
-            name = body[..eq].ToString();
-            value = body[(eq + 1)..].ToString().Trim('"', '\'');
+            name = body[..eq];
+            int from = bodyStart + eq + 1, to = close;
+            while (from < to && s[from] is '"' or '\'') from++;
+            while (to > from && s[to - 1] is '"' or '\'') to--;
+            value = from..to;
         }
-        else name = body.ToString();
         TagKind kind;
-        switch (name.ToLowerInvariant())
-        {
-            case "size": kind = TagKind.Size; break;
-            case "color": case "colour": kind = TagKind.Color; break;
-            case "b": kind = TagKind.Bold; break;
-            case "i": kind = TagKind.Italic; break;
-            default: return false;
-        }
-        if (!closing && (kind is TagKind.Size or TagKind.Color) && value.Length == 0) return false;
+        if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) kind = TagKind.Size;
+        else if (name.Equals("color", StringComparison.OrdinalIgnoreCase) || name.Equals("colour", StringComparison.OrdinalIgnoreCase)) kind = TagKind.Color;
+        else if (name.Equals("b", StringComparison.OrdinalIgnoreCase)) kind = TagKind.Bold;
+        else if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) kind = TagKind.Italic;
+        else return false;
+        bool empty = value.End.Value <= value.Start.Value;
+        if (!closing && (kind is TagKind.Size or TagKind.Color) && empty) return false;
         if (!closing && (kind is TagKind.Bold or TagKind.Italic) && eq >= 0) return false;
         end = close + 1;
         tag = (closing, kind, value);
         return true;
     }
 
-    private static bool TryColor(string value, out Color c)
+    private static bool TryColor(ReadOnlySpan<char> value, out Color c)
     {
         if (Color.TryParseHex(value, out c)) return true;
-        switch (value.ToLowerInvariant())
+        Span<char> lower = stackalloc char[16];
+        if (value.Length > lower.Length) return false;
+        int n = value.ToLowerInvariant(lower);
+        switch (lower[..n])
         {
             case "white": c = Color.White; return true;
             case "black": c = Color.Black; return true;

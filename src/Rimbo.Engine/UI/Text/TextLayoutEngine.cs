@@ -13,6 +13,12 @@ public static class TextLayoutEngine
 {
     private static readonly Buffer Shared = new();
 
+    // Working space reused by every layout (labels are laid out on the main thread only); only the
+    // character and glyph arrays handed to the result are new.
+    [ThreadStatic] private static CharSlot[]? _slots;
+    [ThreadStatic] private static List<RawGlyph>? _glyphs;
+    [ThreadStatic] private static List<Line>? _lines;
+
     private struct CharSlot
     {
         public FontFace Face;
@@ -22,6 +28,7 @@ public static class TextLayoutEngine
         public bool ClusterStart;
         public float X;           // pen position within its line before alignment
         public int Line;
+        public float Pen;         // advance of the cluster's glyphs placed so far
     }
 
     private struct Line
@@ -36,12 +43,14 @@ public static class TextLayoutEngine
     public static TextLayout Layout(in TextSettings s)
     {
         float ppu = s.PixelsPerUnit > 0 ? s.PixelsPerUnit : 1f;
-        var rich = RichText.Parse(s.Text ?? "", new TextStyle(s.FontSize, null, s.Bold, s.Italic), s.RichText);
+        var rich = RichText.ParseReused(s.Text ?? "", new TextStyle(s.FontSize, null, s.Bold, s.Italic), s.RichText);
         string p = rich.Plain;
         int n = p.Length;
-        var slots = new CharSlot[n];
-        var glyphs = new List<RawGlyph>(n);
-        var runOfGlyph = new List<int>(n);
+        if (_slots is null || _slots.Length < n) _slots = new CharSlot[Math.Max(n, 64)];
+        var slots = _slots;
+        Array.Clear(slots, 0, n);
+        var glyphs = _glyphs ??= new List<RawGlyph>(64);
+        glyphs.Clear();
 
         // Faces and sizes.
         for (int j = 0; j < n; j++)
@@ -113,7 +122,7 @@ public static class TextLayoutEngine
         // Character entries indexed by the source text.
         int cutPlain = kept < lines.Count ? lines[kept].Start : n;
         int laidOut = cutPlain < n ? rich.PlainToSource[cutPlain] : s.Text?.Length ?? 0;
-        var chars = new UICharInfo[laidOut];
+        var chars = laidOut == 0 ? Array.Empty<UICharInfo>() : new UICharInfo[laidOut];
         float left = s.Box.X * ppu, top = s.Box.YMax * ppu;
         int nextPlain = 0;
         for (int k = 0; k < laidOut; k++)
@@ -146,20 +155,22 @@ public static class TextLayoutEngine
         }
 
         // Glyph placement.
-        var placed = new List<PlacedGlyph>(glyphs.Count);
-        var penInCluster = new Dictionary<int, float>();
+        int placedCount = 0;
+        foreach (var g in glyphs) if (g.Cluster < cutPlain) placedCount++;
+        var placed = placedCount == 0 ? Array.Empty<PlacedGlyph>() : new PlacedGlyph[placedCount];
+        int pi = 0;
         foreach (var g in glyphs)
         {
             ref var slot = ref slots[g.Cluster];
             if (g.Cluster >= cutPlain) continue;
             var line = lines[slot.Line];
-            penInCluster.TryGetValue(g.Cluster, out float pen);
-            penInCluster[g.Cluster] = pen + g.Advance;
+            float pen = slot.Pen;
+            slot.Pen = pen + g.Advance;
             var style = rich.Styles[slot.Style];
             var color = style.Color ?? s.BaseColor with { A = 1f };
             float gx = line.OffsetX + slot.X + pen + g.OffsetX;
             float gy = line.Top + line.Ascent - g.OffsetY;
-            placed.Add(new PlacedGlyph(slot.Face, slot.SizePx, g.Glyph, gx, gy, color, style.Italic));
+            placed[pi++] = new PlacedGlyph(slot.Face, slot.SizePx, g.Glyph, gx, gy, color, style.Italic);
         }
 
         // Area to rasterize: every kept line, padded for overhanging ink.
@@ -179,7 +190,7 @@ public static class TextLayoutEngine
         var bounds = new Rect(MathF.Floor(x0 - pad), MathF.Floor(y0 - pad), 0, 0);
         bounds = bounds with { Width = MathF.Ceiling(x1 + pad) - bounds.X, Height = MathF.Ceiling(y1 + pad) - bounds.Y };
 
-        return new TextLayout(s, chars, placed.ToArray(), kept, bounds, widest, textHeight);
+        return new TextLayout(s, chars, placed, kept, bounds, widest, textHeight);
     }
 
     private static float SizeAtEnd(RichText rich, float fallback) =>
@@ -207,7 +218,8 @@ public static class TextLayoutEngine
 
     private static List<Line> BreakLines(string p, CharSlot[] slots, float maxWidth)
     {
-        var lines = new List<Line>();
+        var lines = _lines ??= new List<Line>(8);
+        lines.Clear();
         int n = p.Length;
         int start = 0;
         float pen = 0;
@@ -293,7 +305,7 @@ public static class TextLayoutEngine
 
     private static bool NoBreakBefore(char c) =>
         "、。，．・：；？！ー）」』】〕〉》ぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ!?,.:;)]}%".Contains(c)
-        || FontLibrary.IsAttached(c.ToString(), 0);
+        || FontLibrary.IsAttached(c);
 
     private static bool IsOpening(char c) => "（「『【〔〈《([{".Contains(c);
 

@@ -14,6 +14,15 @@ public static class TextRasterizer
     private static readonly SKPaint Paint = new() { IsAntialias = true };
     private static ushort[] _ids = new ushort[64];
     private static SKPoint[] _points = new SKPoint[64];
+    private static readonly SKTextBlobBuilder Builder = new();
+
+    // Fonts by face, size and style: a label drawn again finds its font made.
+    private readonly record struct FontKey(FontFace Face, float SizePx, bool Italic);
+    private static readonly Dictionary<FontKey, SKFont> Fonts = new();
+    private const int MaxFonts = 64;
+
+    /// <summary>Pictures are made in steps of this many pixels, so a text that changes a little keeps its picture.</summary>
+    public const int SizeStep = 16;
 
     /// <summary>How many labels were rasterized since start (for measurements).</summary>
     public static long Count { get; private set; }
@@ -23,7 +32,7 @@ public static class TextRasterizer
     {
         Count++;
         var b = layout.PixelBounds;
-        int w = Math.Clamp((int)b.Width, 1, MaxSide), h = Math.Clamp((int)b.Height, 1, MaxSide);
+        int w = Math.Clamp(RoundUp((int)b.Width), 1, MaxSide), h = Math.Clamp(RoundUp((int)b.Height), 1, MaxSide);
         var canvas = Scratch(w, h);
         canvas.Save();
         canvas.ClipRect(new SKRect(0, 0, w, h));
@@ -46,17 +55,9 @@ public static class TextRasterizer
                 _points[k - i] = new SKPoint(glyphs[k].X - b.X, glyphs[k].Y - b.Y);
                 k++;
             }
-            using var font = new SKFont(g0.Face.Typeface, g0.SizePx)
-            {
-                Edging = SKFontEdging.Antialias,
-                Subpixel = true,
-                Hinting = SKFontHinting.Slight,
-                Embolden = g0.Face.FakeBold,
-                SkewX = g0.Italic ? -0.2f : 0f,
-            };
-            using var builder = new SKTextBlobBuilder();
-            builder.AddPositionedRun(_ids.AsSpan(0, k - i), font, _points.AsSpan(0, k - i));
-            using var blob = builder.Build();
+            var font = FontFor(g0);
+            Builder.AddPositionedRun(_ids.AsSpan(0, k - i), font, _points.AsSpan(0, k - i));
+            using var blob = Builder.Build();
             if (blob is not null)
             {
                 var (r, gg, bb, a) = g0.Color.ToBytes();
@@ -80,6 +81,29 @@ public static class TextRasterizer
         }
         Unpremultiply(image.Rgba);
         return image;
+    }
+
+    private static int RoundUp(int v) => (v + SizeStep - 1) / SizeStep * SizeStep;
+
+    private static SKFont FontFor(in PlacedGlyph g)
+    {
+        var key = new FontKey(g.Face, g.SizePx, g.Italic);
+        if (Fonts.TryGetValue(key, out var font)) return font;
+        if (Fonts.Count >= MaxFonts)
+        {
+            foreach (var f in Fonts.Values) f.Dispose();
+            Fonts.Clear();
+        }
+        font = new SKFont(g.Face.Typeface, g.SizePx)
+        {
+            Edging = SKFontEdging.Antialias,
+            Subpixel = true,
+            Hinting = SKFontHinting.Slight,
+            Embolden = g.Face.FakeBold,
+            SkewX = g.Italic ? -0.2f : 0f,
+        };
+        Fonts[key] = font;
+        return font;
     }
 
     // Pixels are RGBA bytes; read as little-endian words, alpha is the high byte.
