@@ -78,6 +78,40 @@ public class TweenTests
     }
 
     [Fact]
+    public void Recyclable_tweens_are_reused_only_after_they_end_and_come_back_as_new()
+    {
+        var host = new HeadlessHost();
+        var scene = host.CreateScene();
+        var node = scene.CreateNode("bone");
+        float value = 0f;
+        int oldCompletions = 0;
+        var first = node.TweenLocalRotation(new Vector3(0, 0, 30), 0.1f).SetDelay(0.05f).SetEase(Ease.Linear)
+            .SetLoops(2, LoopType.Yoyo).OnComplete(() => oldCompletions++).SetRecyclable();
+        var kept = Tween.To(() => value, v => value = v, 1f, 0.1f);          // not recyclable
+        var killed = Tween.To(() => value, v => value = v, 1f, 5f).SetRecyclable();
+        // Still running: a new tween is a new object.
+        Assert.NotSame(first, scene.CreateNode("other").TweenLocalRotation(new Vector3(0, 0, 10), 1f));
+        killed.Kill();
+        host.StepSeconds(0.5f, 1f / 30f);
+        Assert.Equal(1, oldCompletions);
+
+        var again = node.TweenLocalRotation(new Vector3(0, 0, -20), 0.2f);
+        Assert.Same(first, again);
+        Assert.True(again.IsActive && !again.IsStarted && !again.Recyclable);
+        Assert.Equal((0f, 1, Ease.OutQuad, 0.2f), (again.Delay, again.Loops, again.Ease, again.Duration));
+        Assert.Equal(new Vector3(0, 0, -20), again.EndEuler);
+        var value2 = Tween.To(() => value, v => value = v, 3f, 0.1f);
+        Assert.Same(killed, value2);
+        Assert.NotSame(kept, value2);
+        host.StepSeconds(0.5f, 1f / 30f);
+        // The old completion never runs for the new life; the new one ends on its own target.
+        Assert.Equal(1, oldCompletions);
+        Assert.Equal(0f, MathUtil.DeltaAngle(-20f, MathUtil.ToEuler(node.LocalRotation).Z), 3);
+        Assert.Equal(3f, value);
+        Assert.True(kept.IsComplete);
+    }
+
+    [Fact]
     public void Vector_colour_and_node_shortcuts_end_exactly_on_their_targets()
     {
         var host = new HeadlessHost();

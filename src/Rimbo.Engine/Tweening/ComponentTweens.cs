@@ -14,7 +14,7 @@ public static class ComponentTweens
     private static ValueTween<T> Make<T>(Component owner, Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp)
     {
         var engine = Tween.EngineOf(owner) ?? throw new InvalidOperationException("No scene is running.");
-        return engine.Add(new ValueTween<T>(engine, get, set, end, duration, lerp)).SetTarget(owner);
+        return engine.Add(ValueTween<T>.Create(engine, get, set, end, duration, lerp)).SetTarget(owner);
     }
 
     public static ValueTween<float> TweenTo(this Component owner, Func<float> getter, Action<float> setter, float end, float duration) =>

@@ -16,7 +16,7 @@ public static class NodeTweens
     private static ValueTween<TValue> Make<TValue>(Node node, Func<TValue> get, Action<TValue> set, TValue end, float duration, Func<TValue, TValue, float, TValue> lerp)
     {
         var engine = EngineOf(node);
-        return engine.Add(new ValueTween<TValue>(engine, get, set, end, duration, lerp)).SetTarget(node);
+        return engine.Add(ValueTween<TValue>.Create(engine, get, set, end, duration, lerp)).SetTarget(node);
     }
 
     /// <summary>World position.</summary>
@@ -55,7 +55,7 @@ public static class NodeTweens
     public static EulerTween TweenRotation(this Node node, Vector3 endEuler, float duration)
     {
         var engine = EngineOf(node);
-        return engine.Add(new EulerTween(engine, () => node.Rotation, v => node.Rotation = v, endEuler, duration)).SetTarget(node);
+        return engine.Add(EulerTween.Create(engine, () => node.Rotation, v => node.Rotation = v, endEuler, duration)).SetTarget(node);
     }
 
     /// <summary>Local rotation to Euler angles in degrees, each angle the shorter way.</summary>
@@ -63,7 +63,7 @@ public static class NodeTweens
     {
         var engine = EngineOf(node);
         var access = LocalRotations.GetValue(node, static n => new LocalRotationAccess(n));
-        return engine.Add(new EulerTween(engine, access.Get, access.Set, endEuler, duration)).SetTarget(node);
+        return engine.Add(EulerTween.Create(engine, access.Get, access.Set, endEuler, duration)).SetTarget(node);
     }
 
     // Bones (a fish's mouth and eyes) turn again every second or so: the accessors of a node's
@@ -91,6 +91,6 @@ public static class FadeTweens
     public static ValueTween<float> TweenFade(this IFadeable group, float end, float duration)
     {
         var engine = Tween.EngineOf(group) ?? throw new InvalidOperationException("No scene is running.");
-        return engine.Add(new ValueTween<float>(engine, () => group.Alpha, v => group.Alpha = v, end, duration, Interpolate.Float)).SetTarget(group);
+        return engine.Add(ValueTween<float>.Create(engine, () => group.Alpha, v => group.Alpha = v, end, duration, Interpolate.Float)).SetTarget(group);
     }
 }

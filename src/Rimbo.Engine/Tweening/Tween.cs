@@ -25,22 +25,51 @@ public enum LoopType
 /// </summary>
 public abstract class Tween
 {
-    private readonly double _createdGame;
-    private readonly double _createdReal;
+    private double _createdGame;
+    private double _createdReal;
     private Action? _onStart, _onUpdate, _onComplete;
 
     private protected Tween(TweenEngine engine, float duration)
     {
         Engine = engine;
+        Restart(duration);
+    }
+
+    /// <summary>Puts every setting and state back to that of a new tween created now.</summary>
+    private protected void Restart(float duration)
+    {
         Duration = MathF.Max(0f, duration);
-        _createdGame = engine.Clock.Time;
-        _createdReal = engine.Clock.RealtimeSinceStartupDouble;
+        _createdGame = Engine.Clock.Time;
+        _createdReal = Engine.Clock.RealtimeSinceStartupDouble;
+        _onStart = _onUpdate = _onComplete = null;
+        Delay = 0f;
+        Ease = Ease.OutQuad;
+        CustomEase = null;
+        Target = null;
+        Link = null;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        Unscaled = false;
+        Recyclable = false;
+        IsStarted = IsComplete = IsKilled = false;
+    }
+
+    /// <summary>Lets go of what an ended tween points at, before it waits to be used again.</summary>
+    internal virtual void Release()
+    {
+        _onStart = _onUpdate = _onComplete = null;
+        CustomEase = null;
+        Target = null;
+        Link = null;
     }
 
     internal TweenEngine Engine { get; }
 
     /// <summary>Seconds from the start value to the end value (one loop).</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
+
+    /// <summary>The engine may use this object again for a new tween once this one has ended (see <see cref="TweenSettings.SetRecyclable{T}"/>).</summary>
+    public bool Recyclable { get; internal set; }
 
     /// <summary>Seconds between creation and the start.</summary>
     public float Delay { get; internal set; }
@@ -170,27 +199,27 @@ public abstract class Tween
     private static TweenEngine CurrentEngine => Scene.Scene.Current?.Tweens ?? throw new InvalidOperationException("No scene is running.");
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        CurrentEngine.Add(new ValueTween<float>(CurrentEngine, getter, setter, end, duration, Interpolate.Float));
+        CurrentEngine.Add(ValueTween<float>.Create(CurrentEngine, getter, setter, end, duration, Interpolate.Float));
 
     public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        CurrentEngine.Add(new ValueTween<Vector2>(CurrentEngine, getter, setter, end, duration, Interpolate.Vector2));
+        CurrentEngine.Add(ValueTween<Vector2>.Create(CurrentEngine, getter, setter, end, duration, Interpolate.Vector2));
 
     public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        CurrentEngine.Add(new ValueTween<Vector3>(CurrentEngine, getter, setter, end, duration, Interpolate.Vector3));
+        CurrentEngine.Add(ValueTween<Vector3>.Create(CurrentEngine, getter, setter, end, duration, Interpolate.Vector3));
 
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        CurrentEngine.Add(new ValueTween<Color>(CurrentEngine, getter, setter, end, duration, Interpolate.Color));
+        CurrentEngine.Add(ValueTween<Color>.Create(CurrentEngine, getter, setter, end, duration, Interpolate.Color));
 
     /// <summary>A rotation tween that takes the shorter way round.</summary>
     public static ValueTween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
-        CurrentEngine.Add(new ValueTween<Quaternion>(CurrentEngine, getter, setter, end, duration, Interpolate.Rotation));
+        CurrentEngine.Add(ValueTween<Quaternion>.Create(CurrentEngine, getter, setter, end, duration, Interpolate.Rotation));
 
     /// <summary>
     /// A rotation tween through Euler angles (degrees, order z, x, y): each angle turns the shorter
     /// way from where it starts to its end value.
     /// </summary>
     public static EulerTween ToEuler(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration) =>
-        CurrentEngine.Add(new EulerTween(CurrentEngine, getter, setter, endEuler, duration));
+        CurrentEngine.Add(EulerTween.Create(CurrentEngine, getter, setter, endEuler, duration));
 
     /// <summary>Calls <paramref name="setter"/> with a value from <paramref name="from"/> to <paramref name="to"/> (no property to read).</summary>
     public static ValueTween<float> Value(float from, float to, float duration, Action<float> setter) =>

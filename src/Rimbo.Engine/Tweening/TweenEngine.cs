@@ -14,6 +14,10 @@ public sealed class TweenEngine
     private readonly List<Tween> _added = new();
     private bool _ticking;
 
+    // Ended tweens marked recyclable, by their type, waiting to be made new.
+    private readonly Dictionary<Type, Stack<Tween>> _spare = new();
+    private const int MaxSparePerType = 64;
+
     internal TweenEngine(Clock clock) { _clock = clock; }
 
     public Clock Clock => _clock;
@@ -54,10 +58,23 @@ public sealed class TweenEngine
         {
             var t = _tweens[i];
             if (t.IsActive) _tweens[w++] = t;
+            else if (t.Recyclable) Keep(t);
         }
         _tweens.RemoveRange(w, _tweens.Count - w);
         FlushAdded();
     }
+
+    private void Keep(Tween t)
+    {
+        if (!_spare.TryGetValue(t.GetType(), out var stack)) _spare[t.GetType()] = stack = new Stack<Tween>();
+        if (stack.Count >= MaxSparePerType) return;
+        t.Release();
+        stack.Push(t);
+    }
+
+    /// <summary>An ended recyclable tween of type <typeparamref name="T"/> to make new, or null.</summary>
+    internal T? Reuse<T>() where T : Tween =>
+        _spare.TryGetValue(typeof(T), out var stack) && stack.Count > 0 ? (T)stack.Pop() : null;
 
     private void FlushAdded()
     {

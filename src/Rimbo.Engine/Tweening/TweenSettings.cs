@@ -51,6 +51,17 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Lets the engine use this tween object again for a later tween once this one has completed
+    /// or been killed. Only for tweens whose handle nobody keeps past their end (a breath, a blink):
+    /// a handle kept longer could later point at a different tween.
+    /// </summary>
+    public static T SetRecyclable<T>(this T tween) where T : Tween
+    {
+        tween.Recyclable = true;
+        return tween;
+    }
+
     /// <summary>Runs on real time, unaffected by the game's time scale.</summary>
     public static T SetUnscaled<T>(this T tween, bool unscaled = true) where T : Tween
     {

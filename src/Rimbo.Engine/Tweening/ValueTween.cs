@@ -7,13 +7,13 @@ namespace Rimbo.Engine.Tweening;
 /// <summary>A tween of one property read and written through a getter and a setter.</summary>
 public sealed class ValueTween<T> : Tween
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
-    private readonly Func<T, T, float, T> _lerp;
+    private Func<T> _getter;
+    private Action<T> _setter;
+    private Func<T, T, float, T> _lerp;
     private bool _hasFrom;
     private T _start = default!;
 
-    internal ValueTween(TweenEngine engine, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    private ValueTween(TweenEngine engine, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
         : base(engine, duration)
     {
         _getter = getter;
@@ -22,7 +22,31 @@ public sealed class ValueTween<T> : Tween
         End = end;
     }
 
-    public T End { get; }
+    /// <summary>A new tween, or an ended recyclable one of the engine made new.</summary>
+    internal static ValueTween<T> Create(TweenEngine engine, Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        var t = engine.Reuse<ValueTween<T>>();
+        if (t is null) return new ValueTween<T>(engine, getter, setter, end, duration, lerp);
+        t.Restart(duration);
+        t._getter = getter;
+        t._setter = setter;
+        t._lerp = lerp;
+        t._hasFrom = false;
+        t._start = default!;
+        t.End = end;
+        return t;
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _getter = null!;
+        _setter = null!;
+        _start = default!;
+        End = default!;
+    }
+
+    public T End { get; private set; }
 
     /// <summary>The value the tween started from (known once it began, or once given by <see cref="From"/>).</summary>
     public T Start => _start;
@@ -50,11 +74,11 @@ public sealed class ValueTween<T> : Tween
 /// </summary>
 public sealed class EulerTween : Tween
 {
-    private readonly Func<Quaternion> _getter;
-    private readonly Action<Quaternion> _setter;
+    private Func<Quaternion> _getter;
+    private Action<Quaternion> _setter;
     private Vector3 _start, _delta;
 
-    internal EulerTween(TweenEngine engine, Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration)
+    private EulerTween(TweenEngine engine, Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration)
         : base(engine, duration)
     {
         _getter = getter;
@@ -62,7 +86,27 @@ public sealed class EulerTween : Tween
         EndEuler = endEuler;
     }
 
-    public Vector3 EndEuler { get; }
+    /// <summary>A new tween, or an ended recyclable one of the engine made new.</summary>
+    internal static EulerTween Create(TweenEngine engine, Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration)
+    {
+        var t = engine.Reuse<EulerTween>();
+        if (t is null) return new EulerTween(engine, getter, setter, endEuler, duration);
+        t.Restart(duration);
+        t._getter = getter;
+        t._setter = setter;
+        t._start = t._delta = default;
+        t.EndEuler = endEuler;
+        return t;
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _getter = null!;
+        _setter = null!;
+    }
+
+    public Vector3 EndEuler { get; private set; }
 
     private protected override void CaptureStart()
     {

@@ -29,9 +29,9 @@ public sealed class Gill : Component
         BreatheIn();
     }
 
-    private void BreatheIn() => TweenWeight(BreathShape, flaring ? 1f : 100f, BreathTime)?.OnComplete(_breatheOut!);
+    private void BreatheIn() => TweenWeight(BreathShape, flaring ? 1f : 100f, BreathTime)?.OnComplete(_breatheOut!).SetRecyclable();
 
-    private void BreatheOut() => TweenWeight(BreathShape, 0f, BreathTime)?.OnComplete(_breatheIn!);
+    private void BreatheOut() => TweenWeight(BreathShape, 0f, BreathTime)?.OnComplete(_breatheIn!).SetRecyclable();
 
     private ValueTween<float>? TweenWeight(int shape, float end, float duration)
     {

@@ -42,11 +42,11 @@ public sealed class Mouth : Component
         var rnd = Scene!.Random;
         if (rapidMode) { delay = rnd.Range(0.2f, 0.25f); speed = 0.15f; }
         else { delay = rnd.Range(0.6f, 1.6f); speed = 0.25f; }
-        mouthBone?.TweenLocalRotation(new Vector3(0f, 0f, mouthOpenRotX), speed).SetDelay(delay).OnComplete(_close!);
+        mouthBone?.TweenLocalRotation(new Vector3(0f, 0f, mouthOpenRotX), speed).SetDelay(delay).OnComplete(_close!).SetRecyclable();
     }
 
     public void Close() =>
-        mouthBone?.TweenLocalRotation(new Vector3(0f, 0f, mouthCloseRotX), speed).OnComplete(_open!);
+        mouthBone?.TweenLocalRotation(new Vector3(0f, 0f, mouthCloseRotX), speed).OnComplete(_open!).SetRecyclable();
 
     public void ChangeMode()
     {
@@ -64,14 +64,14 @@ public sealed class Mouth : Component
         Invoke(nameof(ChangeMode), _changeMode, Scene!.Random.Range(5f, 10f));
         if (mouthBone is null) return;
         Tween.Kill(mouthBone);
-        mouthBone.TweenLocalRotation(new Vector3(0f, 0f, mouthOpenRotX - 40f), 0.15f).OnComplete(_close!);
+        mouthBone.TweenLocalRotation(new Vector3(0f, 0f, mouthOpenRotX - 40f), 0.15f).OnComplete(_close!).SetRecyclable();
     }
 
     public void MoveEyes()
     {
         var rnd = Scene!.Random;
-        if (eyeR is not null) eyeR.TweenLocalRotation(eyeRdefault + new Vector3(0f, 0f, 8f * rnd.RangeInclusive(-1, 1)), 0.1f);
-        if (eyeL is not null) eyeL.TweenLocalRotation(eyeLdefault + new Vector3(0f, 0f, 8f * rnd.RangeInclusive(-1, 1)), 0.1f);
+        if (eyeR is not null) eyeR.TweenLocalRotation(eyeRdefault + new Vector3(0f, 0f, 8f * rnd.RangeInclusive(-1, 1)), 0.1f).SetRecyclable();
+        if (eyeL is not null) eyeL.TweenLocalRotation(eyeLdefault + new Vector3(0f, 0f, 8f * rnd.RangeInclusive(-1, 1)), 0.1f).SetRecyclable();
         Invoke(nameof(MoveEyes), _moveEyes!, rnd.Range(0.5f, 2f));
     }
 }
