@@ -58,23 +58,53 @@ public static class AssetCache
     public static void PutImage(string kind, string name, Image image) =>
         TryWrite(Path.Combine(Root, kind, name + ".png"), ImageCodec.EncodePng(image));
 
+    private static string SamplesPath(string kind, string name) => Path.Combine(Root, kind, name + ".pcm");
+
+    /// <summary>Whether "kind/name.pcm" is in the cache and looks whole (an even number of bytes, at least one sample).</summary>
+    public static bool HasSamples(string kind, string name)
+    {
+        if (!Enabled) return false;
+        var file = new FileInfo(SamplesPath(kind, name));
+        return file.Exists && file.Length >= 2 && file.Length % 2 == 0;
+    }
+
+    /// <summary>
+    /// The number of samples in "kind/name.pcm" and a reader of them for a clip read on demand
+    /// (the reader makes them anew if the file has gone meanwhile); null when the file is not there.
+    /// </summary>
+    public static (int Count, Func<float[]> Read)? LazySamples(string kind, string name, Func<float[]> make)
+    {
+        if (!HasSamples(kind, name)) return null;
+        long length = new FileInfo(SamplesPath(kind, name)).Length;
+        return ((int)Math.Min(length / 2, Array.MaxLength), () => GetSamples(kind, name, make));
+    }
+
+    // Read in pieces: a track of music is megabytes, and only the samples are kept.
+    private static float[]? ReadSamples(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long length = f.Length;
+        if (length < 2 || length % 2 != 0 || length / 2 > Array.MaxLength) return null;
+        var samples = new float[length / 2];
+        var buffer = new byte[64 * 1024];
+        int at = 0;
+        while (at < samples.Length)
+        {
+            int want = (int)Math.Min(buffer.Length, (long)(samples.Length - at) * 2);
+            f.ReadExactly(buffer, 0, want);
+            for (int i = 0; i < want; i += 2) samples[at++] = (short)(buffer[i] | buffer[i + 1] << 8) / 32767f;
+        }
+        return samples;
+    }
+
     /// <summary>The cached 16-bit PCM at "kind/name.pcm", or <paramref name="make"/>'s samples, written to the cache.</summary>
     public static float[] GetSamples(string kind, string name, Func<float[]> make)
     {
         if (!Enabled) return make();
-        var path = Path.Combine(Root, kind, name + ".pcm");
+        var path = SamplesPath(kind, name);
         try
         {
-            if (File.Exists(path))
-            {
-                var bytes = File.ReadAllBytes(path);
-                if (bytes.Length >= 2 && bytes.Length % 2 == 0)
-                {
-                    var s = new float[bytes.Length / 2];
-                    for (int i = 0; i < s.Length; i++) s[i] = BitConverter.ToInt16(bytes, i * 2) / 32767f;
-                    return s;
-                }
-            }
+            if (File.Exists(path) && ReadSamples(path) is { } read) return read;
         }
         catch (IOException) { }
         var made = make();

@@ -131,8 +131,17 @@ public sealed class SoundTests
             SoundLibrary.Reset();
             var fromDisk = Resources.Load<AudioClip>("sound/CLICK")!;
             Assert.NotSame(click, fromDisk);
+            // A clip in the cache is read when first needed; its length is known before.
+            Assert.False(fromDisk.IsLoaded);
+            Assert.Equal(click.Length, fromDisk.Length);
             Assert.Equal(click.Samples, fromDisk.Samples);
+            Assert.True(fromDisk.IsLoaded);
             Assert.Equal(SoundEffects.SampleRate, fromDisk.SampleRate);
+            // A cache file gone between the clip and its first play: the samples are made again.
+            SoundLibrary.Reset();
+            var late = Resources.Load<AudioClip>("sound/CLICK")!;
+            File.Delete(Path.Combine(Rimbo.Assets.AssetCache.Root, "sound", "CLICK.pcm"));
+            Assert.Equal(click.Samples, late.Samples);
         }
         finally { Resources.ClearProviders(); }
     }

@@ -57,6 +57,7 @@ public static class SoundLibrary
             var task = Task.Run(() =>
             {
                 var made = Exists(name) ? Make(name) : null;
+                _ = made?.Samples; // read now, not at the first play
                 lock (Clips)
                 {
                     if (made is not null) Clips[name] = made;
@@ -72,8 +73,9 @@ public static class SoundLibrary
     private static Thread? _filler;
 
     /// <summary>
-    /// Makes every clip's cache file on a low-priority background thread (the music takes about a
-    /// second a track the very first time), keeping nothing in memory; a clip asked for meanwhile
+    /// Makes every clip's cache file that is missing on a low-priority background thread (the music
+    /// takes about a second a track the very first time), keeping nothing in memory and reading no
+    /// file that is already there; a clip asked for meanwhile
     /// waits for its own file or is made at once. Later calls do nothing.
     /// </summary>
     public static void FillCacheInBackground()
@@ -87,6 +89,7 @@ public static class SoundLibrary
                 foreach (var name in new[] { "WATER", "CLICK", "COIN", "bgm1" }.Concat(Names).Distinct())
                 {
                     TaskCompletionSource<AudioClip?> done;
+                    if (AssetCache.HasSamples("sound", name)) continue;
                     lock (Clips)
                     {
                         if (Clips.ContainsKey(name) || Pending.ContainsKey(name)) continue;
@@ -114,14 +117,23 @@ public static class SoundLibrary
 
     private static int RateOf(string name) => MusicComposer.Find(name) is not null ? MusicComposer.SampleRate : SoundEffects.SampleRate;
 
-    private static AudioClip Make(string name) => new(name, MakeSamples(name), RateOf(name));
+    // A clip whose file is in the cache is read when it is first played: the music and the water
+    // are megabytes each, and nothing is read while the sound is off.
+    private static AudioClip Make(string name)
+    {
+        var make = Generator(name);
+        if (AssetCache.LazySamples("sound", name, make) is { } lazy)
+            return new AudioClip(name, lazy.Count, lazy.Read, RateOf(name));
+        return new AudioClip(name, AssetCache.GetSamples("sound", name, make), RateOf(name));
+    }
 
-    private static float[] MakeSamples(string name)
+    private static float[] MakeSamples(string name) => AssetCache.GetSamples("sound", name, Generator(name));
+
+    private static Func<float[]> Generator(string name)
     {
         var track = MusicComposer.Find(name);
-        if (track is not null)
-            return AssetCache.GetSamples("sound", name, () => MusicComposer.Render(track));
-        Func<float[]> make = name switch
+        if (track is not null) return () => MusicComposer.Render(track);
+        return name switch
         {
             "WATER" => SoundEffects.Water,
             "CLICK" => SoundEffects.Click,
@@ -129,6 +141,5 @@ public static class SoundLibrary
             "FEED" => SoundEffects.Feed,
             _ => () => SoundEffects.Fin(int.Parse(name.AsSpan(3), System.Globalization.CultureInfo.InvariantCulture)),
         };
-        return AssetCache.GetSamples("sound", name, make);
     }
 }

@@ -1,23 +1,62 @@
 namespace Rimbo.Engine.Audio;
 
-/// <summary>Sound in memory: interleaved float samples in [-1, 1].</summary>
+/// <summary>
+/// Sound as interleaved float samples in [-1, 1]: in memory from the start, or read the first time
+/// something asks for the samples (a clip that is never heard costs no memory).
+/// </summary>
 public sealed class AudioClip
 {
+    private float[]? _samples;
+    private Func<float[]>? _load;
+    private readonly int _sampleCount;
+
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        _sampleCount = samples.Length;
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
+
+    /// <summary>A clip of <paramref name="sampleCount"/> samples that <paramref name="load"/> reads when they are first needed.</summary>
+    public AudioClip(string name, int sampleCount, Func<float[]> load, int sampleRate = 44100, int channels = 1)
+    {
+        Name = name;
+        _load = load;
+        _sampleCount = sampleCount;
         SampleRate = sampleRate;
         Channels = channels;
     }
 
     public string Name { get; }
-    public float[] Samples { get; }
+
+    /// <summary>The samples; a clip read on demand reads them now (once, from any thread).</summary>
+    public float[] Samples
+    {
+        get
+        {
+            if (_samples is { } s) return s;
+            lock (this)
+            {
+                if (_samples is null)
+                {
+                    _samples = _load!();
+                    _load = null;
+                }
+                return _samples;
+            }
+        }
+    }
+
+    /// <summary>Whether the samples are in memory.</summary>
+    public bool IsLoaded => _samples is not null;
+
     public int SampleRate { get; }
     public int Channels { get; }
 
     /// <summary>Length in seconds.</summary>
-    public float Length => Samples.Length / (float)(SampleRate * Channels);
+    public float Length => (_samples?.Length ?? _sampleCount) / (float)(SampleRate * Channels);
 
     /// <summary>The backend's device copy.</summary>
     public object? DeviceHandle { get; set; }
