@@ -11,12 +11,13 @@ namespace Rimbo.Bench;
 /// (main, clock, bare) on a virtual X server of the benchmark's own, with a warm asset cache.
 /// Figures (medians): CPU seconds per wall second of the program plus the X server over the
 /// steady part, the frame interval's 99th percentile, start-up to the first frame and to the
-/// first frame with the fish restored, peak RSS, managed bytes allocated per frame.
+/// first frame with the fish restored, peak RSS, managed bytes allocated per frame (frame figures from frame 90 on).
 /// Arguments: [runs=3] [seconds=12].
 /// </summary>
 public static class MainScreenBenchmark
 {
     public const string Name = "main-screen";
+    private const int SteadyFromFrame = 90;
 
     private sealed record Result(double CpuPerWall, double FishMs, Dictionary<string, double> Stats);
 
@@ -56,6 +57,7 @@ public static class MainScreenBenchmark
                 ("fish_visible_ms", M(results[who].Select(r => r.FishMs))),
                 ("peak_rss_mb", S(who, "peak_rss_kb") / 1024),
                 ("alloc_bytes_per_frame", S(who, "alloc_bytes_per_frame")),
+                ("alloc_bytes_per_frame_median", S(who, "alloc_bytes_per_frame_median")),
                 ("runs", runs));
         double Ratio(double a, double b) => b > 0 ? a / b : 0;
         Report.Line($"{Name}-ratio",
@@ -103,6 +105,9 @@ public static class MainScreenBenchmark
         psi.Environment["RIMBO_CACHE_DIR"] = cache;
         psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
         psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
+        // Frame figures from the fourth second on: start-up (the fish restored, the cover fading)
+        // has its own figures above.
+        psi.Environment["RIMBO_FRAME_STATS_WARMUP"] = SteadyFromFrame.ToString(CultureInfo.InvariantCulture);
         var wall = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         double fishMs = 0;

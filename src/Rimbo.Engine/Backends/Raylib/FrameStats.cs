@@ -23,10 +23,15 @@ internal sealed class FrameStats
     private long _allocStart;
     private double _steadyStart;
 
+    /// <summary>
+    /// Measures after <paramref name="warmupFrames"/> frames; the environment variable
+    /// RIMBO_FRAME_STATS_WARMUP, when set, gives the number instead (a benchmark that wants the
+    /// steady state after start-up has settled).
+    /// </summary>
     public FrameStats(string path, int warmupFrames = 30)
     {
         _path = path;
-        _warmup = warmupFrames;
+        _warmup = int.TryParse(Environment.GetEnvironmentVariable("RIMBO_FRAME_STATS_WARMUP"), out var w) && w > 0 ? w : warmupFrames;
     }
 
     /// <summary>Called right after a frame is presented.</summary>
