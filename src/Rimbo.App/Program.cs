@@ -16,6 +16,16 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        // One aquarium per data folder: a second one would save over the first one's coins and
+        // fish (and turn its log over). Pictures and the renderer's test scenes keep no data.
+        bool keepsData = options.CaptureDir is null && (options.Headless || options.SceneName is null);
+        using var claim = keepsData ? InstanceLock.TryAcquire(AppPaths.DataDir) : null;
+        if (keepsData && claim is null)
+        {
+            Console.Error.WriteLine($"Rimbo is already running with the data folder {AppPaths.DataDir}; only one aquarium can use it at a time.");
+            return 3;
+        }
         Log.OpenRunFile();
 
         if (options.CaptureDir is not null) return CaptureRun.Run(options);

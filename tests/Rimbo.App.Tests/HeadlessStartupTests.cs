@@ -63,4 +63,49 @@ public sealed class HeadlessStartupTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_second_aquarium_on_the_same_data_folder_is_refused_until_the_first_has_gone()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rimbo-app-" + Guid.NewGuid().ToString("N"));
+        Process Start(string seconds)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, "--headless", "--seconds", seconds }) psi.ArgumentList.Add(a);
+            psi.Environment["RIMBO_DATA_DIR"] = dir;
+            psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
+            psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
+            return Process.Start(psi)!;
+        }
+        try
+        {
+            using var first = Start("60");
+            var firstErr = first.StandardError.ReadToEndAsync();
+            // The first one has its save file once it is running.
+            var save = Path.Combine(dir, "RimboData.json");
+            for (int i = 0; i < 300 && !File.Exists(save) && !first.HasExited; i++) Thread.Sleep(50);
+            Assert.True(File.Exists(save), "the first run never saved");
+
+            using (var second = Start("1"))
+            {
+                var err = second.StandardError.ReadToEndAsync();
+                Assert.True(second.WaitForExit(30_000));
+                Assert.Equal(3, second.ExitCode);
+                Assert.Contains("already running", err.Result, StringComparison.Ordinal);
+            }
+            Assert.False(first.HasExited);
+
+            // Killed, not closed: the claim goes with the process.
+            first.Kill();
+            first.WaitForExit();
+            using var third = Start("0.5");
+            _ = third.StandardError.ReadToEndAsync();
+            Assert.True(third.WaitForExit(30_000));
+            Assert.Equal(0, third.ExitCode);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }
