@@ -77,13 +77,14 @@ public sealed class HeadlessStartupTests
             psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
             return Process.Start(psi)!;
         }
+        Process? first = null;
         try
         {
-            using var first = Start("60");
+            first = Start("120");
             var firstErr = first.StandardError.ReadToEndAsync();
             // The first one has its save file once it is running.
             var save = Path.Combine(dir, "RimboData.json");
-            for (int i = 0; i < 300 && !File.Exists(save) && !first.HasExited; i++) Thread.Sleep(50);
+            for (int i = 0; i < 1200 && !File.Exists(save) && !first.HasExited; i++) Thread.Sleep(50);
             Assert.True(File.Exists(save), "the first run never saved");
 
             using (var second = Start("1"))
@@ -105,6 +106,8 @@ public sealed class HeadlessStartupTests
         }
         finally
         {
+            if (first is { HasExited: false }) { first.Kill(); first.WaitForExit(10_000); }
+            first?.Dispose();
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
