@@ -61,18 +61,23 @@ public static class GameSceneBuilder
         {
             MainScreenScene.Build(scene, aquarium, main, effects: true);
             scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
-            PrewarmFinSounds();
+            PrewarmSounds();
         }
         return main;
     }
 
     /// <summary>
-    /// Makes the fin sounds ready on a worker thread: the fish play them every few seconds from
-    /// the first minute on, and a clip read or made on the main thread mid-frame would stall it.
+    /// Makes sounds ready on worker threads: the fin sounds, which the fish play every few seconds
+    /// from the first minute on, and, when there is a sound device to hear them, the music and the
+    /// water that start with the screen (megabytes each). A clip read or made on the main thread
+    /// would stall a frame; with the sound off the music and water are never read at all.
     /// </summary>
-    private static void PrewarmFinSounds()
+    private static void PrewarmSounds()
     {
         for (var t = SoundType.fin1; t <= SoundType.fin8; t++)
             Rimbo.Assets.Sound.SoundLibrary.Prewarm(t.ToString());
+        if (Rimbo.Engine.Platform.Services.Audio is Rimbo.Engine.Audio.SilentAudioDevice) return;
+        if (DataManager.BGM > 0) Rimbo.Assets.Sound.SoundLibrary.Prewarm(((SoundType)DataManager.BGM).ToString());
+        if (DataManager.waterSound) Rimbo.Assets.Sound.SoundLibrary.Prewarm(nameof(SoundType.WATER));
     }
 }
