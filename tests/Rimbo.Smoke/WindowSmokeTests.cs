@@ -13,7 +13,9 @@ public sealed class WindowSmokeTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, string Output) RunApp(params string[] args)
+    private (int Code, string Output) RunApp(params string[] args) => RunAppOn(null, args);
+
+    private (int Code, string Output) RunAppOn(string? display, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll");
         Assert.True(File.Exists(app), $"the app was not built beside the test: {app}");
@@ -23,6 +25,7 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["RIMBO_DATA_DIR"] = Path.Combine(_dir, "data");
         psi.Environment["RIMBO_CACHE_DIR"] = Path.Combine(_dir, "cache");
+        if (display is not null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -86,6 +89,14 @@ public sealed class WindowSmokeTests : IDisposable
         var post = Png.Load(Path.Combine(_dir, "test-scene.png"))!;
         var plain = Png.Load(Path.Combine(_dir, "test-scene-nopost.png"))!;
         Assert.NotEqual(post.Rgba, plain.Rgba);
+    }
+
+    [Fact]
+    public void A_display_that_does_not_answer_ends_the_start_with_a_message_not_a_crash()
+    {
+        var (code, output) = RunAppOn(":987", "--frames", "5");
+        Assert.True(code == 1, $"exit code {code}:\n{output}");
+        Assert.Contains("does not answer", output);
     }
 
     [Fact]
