@@ -2,11 +2,14 @@ using System.Globalization;
 
 namespace Rimbo.Engine.Platform;
 
-public enum BatteryStatus { Unknown, Charging, Discharging, NotCharging, Full }
+/// <summary>The state of the machine's battery; <see cref="NoBattery"/> for a machine that has none (a desktop).</summary>
+public enum BatteryStatus { Unknown, Charging, Discharging, NotCharging, Full, NoBattery }
 
 /// <summary>
 /// Battery level and state from the kernel's power-supply folder (/sys/class/power_supply):
-/// the first supply of type "Battery" with a capacity. No battery: level -1, state unknown.
+/// the first supply of type "Battery" with a level, leaving out the batteries of devices (a
+/// wireless mouse or keyboard, scope "Device"). A battery whose level cannot be read: level -1,
+/// state unknown. No battery at all: level -1, <see cref="BatteryStatus.NoBattery"/>.
 /// </summary>
 public static class Battery
 {
@@ -21,14 +24,18 @@ public static class Battery
     {
         try
         {
-            if (!Directory.Exists(root)) return (-1f, BatteryStatus.Unknown);
+            if (!Directory.Exists(root)) return (-1f, BatteryStatus.NoBattery);
+            bool any = false;
             foreach (var dir in Directory.GetDirectories(root).OrderBy(d => d, StringComparer.Ordinal))
             {
                 if (!string.Equals(ReadValue(dir, "type"), "Battery", StringComparison.OrdinalIgnoreCase)) continue;
+                if (string.Equals(ReadValue(dir, "scope"), "Device", StringComparison.OrdinalIgnoreCase)) continue;
+                any = true;
                 var level = Level(dir);
                 if (level is null) continue;
                 return (level.Value, ParseStatus(ReadValue(dir, "status")));
             }
+            if (!any) return (-1f, BatteryStatus.NoBattery);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         return (-1f, BatteryStatus.Unknown);

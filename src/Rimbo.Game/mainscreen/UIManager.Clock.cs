@@ -96,6 +96,8 @@ public partial class UIManager
             _batteryReadAt = Now;
         }
         var (level, status) = _battery;
+        // A machine without a battery (a desktop) shows no gauge rather than an empty one.
+        batteryRT?.Node.Parent?.SetActive(status != BatteryStatus.NoBattery);
         chargingMark?.Node.SetActive(status is BatteryStatus.Charging or BatteryStatus.Full);
         sizeVec.X = BatteryWidth(level);
         if (batteryRT is not null) batteryRT.SizeDelta = new Vector2(sizeVec.X, sizeVec.Y);

@@ -44,6 +44,8 @@ public static class DayOneCaptures
             TimeServer.DaytimeTimeoutMs = 50;
             DataManager.language = lang;
             var ui = UIManager.instance!;
+            // The same gauge on every machine, with a battery or without.
+            ui.BatteryReading = static () => (0.8f, Rimbo.Engine.Platform.BatteryStatus.Discharging);
             var popup = PopupWindow.instance!;
             int n = 0;
             void Shot(string state, int frames)

@@ -16,16 +16,27 @@ public sealed class BatteryTests : IDisposable
     }
 
     [Fact]
-    public void Mains_only_machine_reports_no_battery()
+    public void Mains_only_machine_and_missing_folder_report_no_battery()
     {
         Supply("AC", ("type", "Mains"), ("online", "1"));
-        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(_root));
+        Assert.Equal((-1f, BatteryStatus.NoBattery), Battery.Read(_root));
+        Assert.Equal((-1f, BatteryStatus.NoBattery), Battery.Read(Path.Combine(_root, "absent")));
     }
 
     [Fact]
-    public void Missing_folder_reports_no_battery()
+    public void A_wireless_mouse_is_not_the_machine_s_battery()
     {
-        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(Path.Combine(_root, "absent")));
+        Supply("hid-mouse", ("type", "Battery"), ("scope", "Device"), ("capacity", "90"), ("status", "Discharging"));
+        Assert.Equal((-1f, BatteryStatus.NoBattery), Battery.Read(_root));
+        Supply("BAT0", ("type", "Battery"), ("scope", "System"), ("capacity", "35"), ("status", "Discharging"));
+        Assert.Equal((0.35f, BatteryStatus.Discharging), Battery.Read(_root));
+    }
+
+    [Fact]
+    public void A_battery_without_a_level_is_there_but_unknown()
+    {
+        Supply("BAT0", ("type", "Battery"), ("status", "Discharging"));
+        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(_root));
     }
 
     [Theory]

@@ -64,6 +64,16 @@ public sealed class ClockModeTests
         Assert.Equal(new Vector2(8, 32), w.UI.batteryRT.SizeDelta);
         Assert.False(w.UI.chargingMark.Node.ActiveSelf);
 
+        // A level that cannot be read shows the smallest bar; a machine with no battery no gauge.
+        var gauge = w.UI.batteryRT.Node.Parent!;
+        w.UI.BatteryReading = () => (-1f, BatteryStatus.NoBattery);
+        w.Seconds(UIManager.BatteryReadInterval + 0.1f);
+        Assert.False(gauge.ActiveSelf);
+        w.UI.BatteryReading = () => (-1f, BatteryStatus.Unknown);
+        w.Seconds(UIManager.BatteryReadInterval + 0.1f);
+        Assert.True(gauge.ActiveSelf);
+        Assert.Equal(new Vector2(8, 32), w.UI.batteryRT.SizeDelta);
+
         // A touch lifted later leaves clock mode and drops no food.
         int food = w.FoodCount;
         w.Tap(new Vector2(270, 500));
