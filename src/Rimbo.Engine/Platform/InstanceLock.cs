@@ -11,26 +11,37 @@ public sealed class InstanceLock : IDisposable
 
     private FileStream? _file;
 
-    private InstanceLock(FileStream file) => _file = file;
+    private InstanceLock(FileStream? file) => _file = file;
 
-    /// <summary>The claim on <paramref name="folder"/>, or null while someone else holds it.</summary>
+    /// <summary>
+    /// The claim on <paramref name="folder"/>, or null while someone else holds it. A folder where
+    /// no lock file can be made at all (read-only, not there and not creatable) is not a reason to
+    /// refuse the start: the claim is then an empty one, and the log says why.
+    /// </summary>
     public static InstanceLock? TryAcquire(string folder)
     {
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, FileName);
         try
         {
+            Directory.CreateDirectory(folder);
             var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            // Who holds it, for a person who finds the file.
-            file.SetLength(0);
-            var line = System.Text.Encoding.UTF8.GetBytes(Environment.ProcessId + "\n");
-            file.Write(line);
-            file.Flush();
+            try
+            {
+                // Who holds it, for a person who finds the file; the claim holds without it.
+                file.SetLength(0);
+                file.Write(System.Text.Encoding.UTF8.GetBytes(Environment.ProcessId + "\n"));
+                file.Flush();
+            }
+            catch (IOException) { }
             return new InstanceLock(file);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null;
+            // Someone else's claim shows as a plain input/output error on a file that is there; a
+            // folder we may not write, or one that cannot be made, shows otherwise.
+            if (ex.GetType() == typeof(IOException) && File.Exists(path)) return null;
+            Log.Warning($"no lock file could be made in {folder} ({ex.Message}); a second start would not be stopped");
+            return new InstanceLock(null);
         }
     }
 
