@@ -48,6 +48,33 @@ public class TextLayoutTests
         Assert.Equal(-400 * t.PixelsPerUnit, t.Characters[0].CursorX, 2);
     }
 
+    [Fact]
+    public void Laying_out_other_texts_in_between_never_changes_a_layout()
+    {
+        // The layout reuses its working space from one text to the next: nothing of a longer,
+        // tagged or wrapped text may be left over for the next one.
+        var texts = new[]
+        {
+            "Daily cleaning reward\n<size=86>・ <color=#FBB700>300</color></size>",
+            "21:07",
+            "รางวัลทำความสะอาดประจำวัน แล้วก็ <b>ปลา</b>",
+            "毎日のお掃除ボーナス、<i>ありがとう</i>ございます。とても長い文章がここで折り返されます。",
+            "",
+            "<color=red>x</color>",
+        };
+        TextSettings Settings(string t) => new(t, 48, Rimbo.Engine.Rendering.Color.White, false, false, TextAlignment.MiddleCenter,
+            HorizontalOverflow.Wrap, VerticalOverflow.Truncate, 1f, true, new Rimbo.Engine.Rendering.Rect(-200, -150, 400, 300), 1.25f);
+        var alone = texts.Select(t => TextLayoutEngine.Layout(Settings(t))).ToArray();
+        for (int round = 0; round < 2; round++)
+            foreach (int k in new[] { 3, 0, 5, 1, 4, 2 })
+            {
+                var again = TextLayoutEngine.Layout(Settings(texts[k]));
+                Assert.Equal(alone[k].Characters, again.Characters);
+                Assert.Equal(alone[k].Glyphs, again.Glyphs);
+                Assert.Equal((alone[k].LineCount, alone[k].PixelBounds, alone[k].PreferredWidthPx), (again.LineCount, again.PixelBounds, again.PreferredWidthPx));
+            }
+    }
+
     [Theory]
     [InlineData("・")]
     [InlineData("A・")]
