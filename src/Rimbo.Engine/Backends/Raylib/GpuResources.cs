@@ -121,26 +121,37 @@ internal sealed class GpuResources : IDisposable
 
     private unsafe void Upload(GpuTexture g, Texture texture, Image pixels)
     {
-        // Images are stored from the top row; the device (like render targets) keeps v = 0 at the bottom.
-        int stride = pixels.Width * 4, size = stride * pixels.Height;
-        if (_flipBuffer.Length < size) _flipBuffer = new byte[size];
-        for (int y = 0; y < pixels.Height; y++)
-            Buffer.BlockCopy(pixels.Rgba, y * stride, _flipBuffer, (pixels.Height - 1 - y) * stride, stride);
         bool mip = texture.MipMaps && texture.Filter != TextureFilter.Point;
         bool sameShape = g.Id != 0 && g.Width == pixels.Width && g.Height == pixels.Height && g.Mipmapped == mip;
-        fixed (byte* p = _flipBuffer)
-        {
-            if (sameShape) Rlgl.UpdateTexture(g.Id, 0, 0, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, p);
-            else
-            {
-                if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
-                g.Id = Rlgl.LoadTexture(p, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, 1);
-            }
-        }
         if (mip)
         {
-            int levels = 1;
-            Rlgl.GenTextureMipmaps(g.Id, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, &levels);
+            // The whole chain made here (see MipChain), rows from the bottom like render targets.
+            long bytes = MipChain.TotalBytes(pixels.Width, pixels.Height);
+            if (_flipBuffer.Length < bytes) _flipBuffer = new byte[bytes];
+            fixed (byte* p = _flipBuffer)
+            {
+                MipChain.Write(pixels, p, bottomUp: true);
+                if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
+                g.Id = Rlgl.LoadTexture(p, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8,
+                    MipChain.Levels(pixels.Width, pixels.Height));
+            }
+        }
+        else
+        {
+            // Images are stored from the top row; the device (like render targets) keeps v = 0 at the bottom.
+            int stride = pixels.Width * 4, size = stride * pixels.Height;
+            if (_flipBuffer.Length < size) _flipBuffer = new byte[size];
+            for (int y = 0; y < pixels.Height; y++)
+                Buffer.BlockCopy(pixels.Rgba, y * stride, _flipBuffer, (pixels.Height - 1 - y) * stride, stride);
+            fixed (byte* p = _flipBuffer)
+            {
+                if (sameShape) Rlgl.UpdateTexture(g.Id, 0, 0, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, p);
+                else
+                {
+                    if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
+                    g.Id = Rlgl.LoadTexture(p, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, 1);
+                }
+            }
         }
         int wrap = texture.Wrap == TextureWrap.Repeat ? Repeat : ClampToEdge;
         Rlgl.TextureParameters(g.Id, TexWrapS, wrap);
