@@ -23,7 +23,7 @@ public sealed record AppOptions
     public string? Error { get; init; }
 
     public const string Usage =
-        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME] [--size WxH]] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE]";
+        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME]] [--size WxH] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE]";
 
     public static AppOptions Parse(string[] args)
     {
