@@ -61,11 +61,14 @@ public static class AssetCache
     private static string SamplesPath(string kind, string name) => Path.Combine(Root, kind, name + ".pcm");
 
     /// <summary>Whether "kind/name.pcm" is in the cache and looks whole (an even number of bytes, at least one sample).</summary>
-    public static bool HasSamples(string kind, string name)
+    public static bool HasSamples(string kind, string name) => SamplesFileLength(kind, name) > 0;
+
+    // The length of a whole-looking sample file, or 0.
+    private static long SamplesFileLength(string kind, string name)
     {
-        if (!Enabled) return false;
+        if (!Enabled) return 0;
         var file = new FileInfo(SamplesPath(kind, name));
-        return file.Exists && file.Length >= 2 && file.Length % 2 == 0;
+        return file.Exists && file.Length >= 2 && file.Length % 2 == 0 ? file.Length : 0;
     }
 
     /// <summary>
@@ -74,8 +77,8 @@ public static class AssetCache
     /// </summary>
     public static (int Count, Func<float[]> Read)? LazySamples(string kind, string name, Func<float[]> make)
     {
-        if (!HasSamples(kind, name)) return null;
-        long length = new FileInfo(SamplesPath(kind, name)).Length;
+        long length = SamplesFileLength(kind, name);
+        if (length == 0) return null;
         return ((int)Math.Min(length / 2, Array.MaxLength), () => GetSamples(kind, name, make));
     }
 

@@ -32,10 +32,11 @@ public static class MipChain
 
     /// <summary>
     /// Writes every level of <paramref name="image"/> into <paramref name="destination"/>
-    /// (<see cref="TotalBytes"/> long). With <paramref name="bottomUp"/> the rows of every level
+    /// (<see cref="TotalBytes"/> long), or only the first <paramref name="levels"/> (1: the image
+    /// alone, width x height x 4 bytes). With <paramref name="bottomUp"/> the rows of every level
     /// run from the bottom, as the device keeps them.
     /// </summary>
-    public static unsafe void Write(Image image, byte* destination, bool bottomUp)
+    public static unsafe void Write(Image image, byte* destination, bool bottomUp, int levels = 0)
     {
         int w = image.Width, h = image.Height, stride = w * 4;
         fixed (byte* src = image.Rgba)
@@ -43,7 +44,7 @@ public static class MipChain
                 Buffer.MemoryCopy(src + (long)y * stride, destination + (long)(bottomUp ? h - 1 - y : y) * stride, stride, stride);
         // Each level comes from the one before; the row order carries over unchanged.
         byte* level = destination;
-        int levels = Levels(w, h);
+        if (levels <= 0) levels = Levels(w, h);
         for (int i = 1; i < levels; i++)
         {
             int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);

@@ -139,12 +139,11 @@ internal sealed class GpuResources : IDisposable
         else
         {
             // Images are stored from the top row; the device (like render targets) keeps v = 0 at the bottom.
-            int stride = pixels.Width * 4, size = stride * pixels.Height;
+            int size = pixels.Width * 4 * pixels.Height;
             if (_flipBuffer.Length < size) _flipBuffer = new byte[size];
-            for (int y = 0; y < pixels.Height; y++)
-                Buffer.BlockCopy(pixels.Rgba, y * stride, _flipBuffer, (pixels.Height - 1 - y) * stride, stride);
             fixed (byte* p = _flipBuffer)
             {
+                MipChain.Write(pixels, p, bottomUp: true, levels: 1);
                 if (sameShape) Rlgl.UpdateTexture(g.Id, 0, 0, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, p);
                 else
                 {
