@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;

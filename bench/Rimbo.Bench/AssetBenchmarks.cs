@@ -4,10 +4,10 @@ using System.Numerics;
 using Rimbo.Assets;
 using Rimbo.Assets.Fish;
 using Rimbo.Assets.Tank;
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Bench;
 

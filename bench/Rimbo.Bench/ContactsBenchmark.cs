@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rimbo.Engine.Physics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 
 namespace Rimbo.Bench;

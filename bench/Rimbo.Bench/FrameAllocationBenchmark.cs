@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Physics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 using Rimbo.Engine.Tweening;
 

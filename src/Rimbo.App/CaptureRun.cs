@@ -1,4 +1,4 @@
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 

@@ -6,7 +6,7 @@ using GameOrientation = Rimbo.Game.Core.ScreenOrientation;
 namespace Rimbo.App;
 
 /// <summary>The start-up's device controls on the desktop window.</summary>
-internal sealed class WindowDeviceControls(Engine.Scene.Scene scene) : IDeviceControls
+internal sealed class WindowDeviceControls(Engine.SceneGraph.Scene scene) : IDeviceControls
 {
     /// <summary>Frames are paced by the host at 30 per second; vertical sync stays off.</summary>
     public bool VSync { get; set; }

@@ -1,4 +1,4 @@
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 using Rimbo.Game.SceneSetup;
@@ -30,7 +30,7 @@ internal static class WindowRun
         }
         using (host)
         {
-            var scene = new Engine.Scene.Scene(host.Time, Environment.TickCount | 1);
+            var scene = new Engine.SceneGraph.Scene(host.Time, Environment.TickCount | 1);
             host.Attach(scene);
             switch (options.SceneName)
             {

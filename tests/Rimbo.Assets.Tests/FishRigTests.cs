@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Assets.Fish;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Xunit;
 
 namespace Rimbo.Assets.Tests;

@@ -2,7 +2,7 @@ using Rimbo.Assets.Procedural;
 using Rimbo.Assets.Tank;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Xunit;
 
 namespace Rimbo.Assets.Tests;

@@ -1,5 +1,5 @@
 using Rimbo.Engine.Backends.Headless;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests;
 
@@ -25,7 +25,7 @@ public class LifecycleTests
         protected internal override void OnApplicationQuit() => Note("quit");
     }
 
-    private static (HeadlessHost, Scene.Scene) NewScene()
+    private static (HeadlessHost, Scene) NewScene()
     {
         var host = new HeadlessHost();
         return (host, host.CreateScene());

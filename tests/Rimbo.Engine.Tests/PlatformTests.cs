@@ -2,7 +2,7 @@ using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Input;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests;
 
@@ -32,7 +32,7 @@ public class TemplateTests
         public float Stiffness;
     }
 
-    private static (Template template, Body body, Node outside) FishTemplate(Scene.Scene scene)
+    private static (Template template, Body body, Node outside) FishTemplate(Scene scene)
     {
         var outside = scene.CreateNode("tank");
         var root = new Node("Fish") { LocalScale = new Vector3(2f) };

@@ -1,6 +1,6 @@
 using System.Collections;
 using Rimbo.Engine.Backends.Headless;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 using Rimbo.Engine.Tweening;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 
 namespace Rimbo.Engine.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 
@@ -21,7 +21,7 @@ public sealed class OffscreenRenderTests
         var dir = Directory.CreateTempSubdirectory("rimbo-lock-").FullName;
         (int W, int H, int CamW, int CamH) RunWith(OrientationLock value, string shot)
         {
-            var scene = new Rimbo.Engine.Scene.Scene(host.Time, 1);
+            var scene = new Rimbo.Engine.SceneGraph.Scene(host.Time, 1);
             host.Attach(scene);
             var cam = scene.CreateNode("cam").AddComponent<Camera>();
             Device.OrientationLock = value;
@@ -56,7 +56,7 @@ public sealed class OffscreenRenderTests
         var before = host.Gpu.LiveCounts;
         Assert.True(before.Meshes >= 1 && before.Textures >= 1);
         panel.Visible = false;
-        session.RunFrames(Rimbo.Engine.Backends.Raylib.GpuResources.IdleFrames + 70);
+        session.RunFrames(Rimbo.Backend.Raylib.GpuResources.IdleFrames + 70);
         Assert.True(host.Gpu.LiveCounts.Meshes < before.Meshes, "the undrawn mesh was not freed");
         Assert.True(host.Gpu.LiveCounts.Textures < before.Textures, "the undrawn texture was not freed");
         panel.Visible = true;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.UI;
 using Rimbo.Game.Aquarium;
@@ -40,7 +40,7 @@ public sealed class PlayThroughTests : IDisposable
         Rimbo.Assets.AssetResourceProvider.Register();
 
         using var host = new RaylibHost(new WindowOptions { Width = 432, Height = 768, FixedSteps = true, ScriptedInput = true, Audio = false });
-        var scene = new Rimbo.Engine.Scene.Scene(host.Time, 7);
+        var scene = new Rimbo.Engine.SceneGraph.Scene(host.Time, 7);
         host.Attach(scene);
         var script = new Script(scene, Path.Combine(_dir, "data", DataManager.SaveFileName));
         // The script sets the input before the interface routes it.
@@ -58,7 +58,7 @@ public sealed class PlayThroughTests : IDisposable
 
     private sealed class Script
     {
-        private readonly Rimbo.Engine.Scene.Scene _scene;
+        private readonly Rimbo.Engine.SceneGraph.Scene _scene;
         private readonly string _savePath;
         private readonly IEnumerator<Func<bool>?> _steps;
         private Func<bool>? _waitingFor;
@@ -67,7 +67,7 @@ public sealed class PlayThroughTests : IDisposable
         public string Stage = "start";
         public bool Finished;
 
-        public Script(Rimbo.Engine.Scene.Scene scene, string savePath)
+        public Script(Rimbo.Engine.SceneGraph.Scene scene, string savePath)
         {
             _scene = scene;
             _savePath = savePath;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rimbo.Assets.Fish;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Assets.Capture;
 
@@ -125,7 +125,7 @@ public static class AssetCaptureViews
         for (int id = 1; id <= 4; id++)
         {
             var d = Tank.DecorationFactory.CreateTemplate(id)!;
-            var holder = new Rimbo.Engine.Scene.Node("ornament " + id) { LocalPosition = new Vector3(-27f + (id - 1) * 17f, 0, 0) };
+            var holder = new Rimbo.Engine.SceneGraph.Node("ornament " + id) { LocalPosition = new Vector3(-27f + (id - 1) * 17f, 0, 0) };
             holder.SetParent(floor);
             d.SetParent(holder);
         }
@@ -139,7 +139,7 @@ public static class AssetCaptureViews
         CaptureStage.Camera(scene, new Vector3(0, 0, -30), Vector3.Zero, fov: 30f);
         CaptureStage.Lights(scene);
         CaptureStage.Backdrop(scene, 9, new Vector3(0, 0, 20), new Vector2(60, 45));
-        void Put(Rimbo.Engine.Scene.Node n, float x, float y, float scale = 1f)
+        void Put(Rimbo.Engine.SceneGraph.Node n, float x, float y, float scale = 1f)
         {
             n.SetParent(scene.Root);
             n.Position = new Vector3(x, y, 0);

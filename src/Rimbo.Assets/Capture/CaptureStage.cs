@@ -2,7 +2,7 @@ using System.Numerics;
 using Rimbo.Assets.Fish;
 using Rimbo.Assets.Tank;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Assets.Capture;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Assets.Fish;
 

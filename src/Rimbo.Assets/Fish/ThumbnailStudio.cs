@@ -2,7 +2,7 @@ using System.Numerics;
 using Rimbo.Assets.Procedural;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Assets.Fish;
 
@@ -45,7 +45,7 @@ public sealed class ThumbnailStudio : Component
     /// <summary>The studio of the current scene, installed on first need; null without a scene.</summary>
     public static ThumbnailStudio? ForCurrentScene()
     {
-        var scene = Rimbo.Engine.Scene.Scene.Current;
+        var scene = Rimbo.Engine.SceneGraph.Scene.Current;
         if (scene is null) return null;
         return Install(scene);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Assets.Procedural;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Assets.Tank;
 

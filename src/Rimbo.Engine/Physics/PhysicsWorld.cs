@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Physics;
 
@@ -15,7 +15,7 @@ namespace Rimbo.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly Scene.Scene _scene;
+    private readonly Scene _scene;
 
     private Collider[] _colliders = new Collider[64];
     private int _colliderCount;
@@ -60,9 +60,9 @@ public sealed class PhysicsWorld
 
     private Collider[] _stale = new Collider[8];
 
-    internal PhysicsWorld(Scene.Scene scene) { _scene = scene; }
+    internal PhysicsWorld(Scene scene) { _scene = scene; }
 
-    internal Scene.Scene Scene => _scene;
+    internal Scene Scene => _scene;
 
     /// <summary>Acceleration of bodies with <see cref="Rigidbody.UseGravity"/>, in units per second squared.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);

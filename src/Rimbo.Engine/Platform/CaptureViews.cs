@@ -1,3 +1,4 @@
+using Rimbo.Engine.SceneGraph;
 namespace Rimbo.Engine.Platform;
 
 /// <summary>
@@ -15,7 +16,7 @@ public interface ICaptureSession
     string Folder { get; }
 
     /// <summary>Builds an empty scene on the capture clock and makes it the one that is run and drawn.</summary>
-    Scene.Scene CreateScene(int seed = 1);
+    Scene CreateScene(int seed = 1);
 
     /// <summary>Runs (and draws) <paramref name="frames"/> frames of 1/30 s of the current scene.</summary>
     void RunFrames(int frames);
@@ -47,7 +48,7 @@ public static class CaptureViews
     /// Registers a view that builds its scene (use <see cref="ICaptureSession.CreateScene"/>),
     /// after which <paramref name="frames"/> frames are run and the picture is saved as NAME.png.
     /// </summary>
-    public static void Register(string name, Func<ICaptureSession, Scene.Scene> build, int frames = DefaultFrames,
+    public static void Register(string name, Func<ICaptureSession, Scene> build, int frames = DefaultFrames,
         int width = DefaultWidth, int height = DefaultHeight)
     {
         RegisterScript(name, s =>

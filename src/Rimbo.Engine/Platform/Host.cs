@@ -1,4 +1,5 @@
 using Rimbo.Engine.Time;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Platform;
 
@@ -13,10 +14,10 @@ public abstract class Host : IDisposable
     public ITimeSource Time { get; }
 
     /// <summary>The scene being run; set by <see cref="Attach"/>.</summary>
-    public Scene.Scene? Scene { get; private set; }
+    public Scene? Scene { get; private set; }
 
     /// <summary>Makes <paramref name="scene"/> the scene this host runs.</summary>
-    public virtual void Attach(Scene.Scene scene) => Scene = scene;
+    public virtual void Attach(Scene scene) => Scene = scene;
 
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Rendering;
 
@@ -25,7 +25,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var scene = Rimbo.Engine.Scene.Scene.Current;
+            var scene = Rimbo.Engine.SceneGraph.Scene.Current;
             if (scene is null) return null;
             // The enabled cameras are listed as they are enabled; no search, nothing allocated.
             foreach (var c in Renderables.Of(scene).Cameras)
@@ -100,7 +100,10 @@ public sealed class Camera : Component
     /// Set by the backend after drawing when <see cref="DepthNormals"/> is on: view-space normal xy
     /// in rg (as n * 0.5 + 0.5) and the linear depth over the far clip in ba (16 bits, b high).
     /// </summary>
-    public Texture? DepthNormalsTexture { get; internal set; }
+    public Texture? DepthNormalsTexture { get; private set; }
+
+    /// <summary>The renderer's seam: hands over the depth and normals it drew for this camera (or none).</summary>
+    public void PublishDepthNormals(Texture? texture) => DepthNormalsTexture = texture;
 
     protected internal override void OnEnable() => Renderables.Add(this, static r => r.Cameras);
     protected internal override void OnDisable() => Renderables.Remove(this, static r => r.Cameras);

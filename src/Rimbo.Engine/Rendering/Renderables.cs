@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Rendering;
 
@@ -8,21 +9,21 @@ namespace Rimbo.Engine.Rendering;
 /// </summary>
 public sealed class Renderables
 {
-    private static readonly ConditionalWeakTable<Scene.Scene, Renderables> Table = new();
+    private static readonly ConditionalWeakTable<Scene, Renderables> Table = new();
 
-    public static Renderables Of(Scene.Scene scene) => Table.GetValue(scene, static _ => new Renderables());
+    public static Renderables Of(Scene scene) => Table.GetValue(scene, static _ => new Renderables());
 
     public List<Camera> Cameras { get; } = new();
     public List<Light> Lights { get; } = new();
     public List<Renderer> Renderers { get; } = new();
     public List<PostProcessVolume> Volumes { get; } = new();
 
-    internal static void Add<T>(Scene.Component c, Func<Renderables, List<T>> list) where T : Scene.Component
+    internal static void Add<T>(Component c, Func<Renderables, List<T>> list) where T : Component
     {
         if (c.Scene is { } s) { var l = list(Of(s)); if (!l.Contains((T)c)) l.Add((T)c); }
     }
 
-    internal static void Remove<T>(Scene.Component c, Func<Renderables, List<T>> list) where T : Scene.Component
+    internal static void Remove<T>(Component c, Func<Renderables, List<T>> list) where T : Component
     {
         if (c.Scene is { } s) list(Of(s)).Remove((T)c);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Rendering;
 
@@ -36,7 +36,7 @@ public static class TestScene
     }
 
     /// <summary>Fills <paramref name="scene"/> with the test content; returns the scene.</summary>
-    public static Scene.Scene Build(Scene.Scene scene, bool post = true)
+    public static Scene Build(Scene scene, bool post = true)
     {
         var camNode = scene.CreateNode("Main Camera");
         camNode.Position = new Vector3(0, 0.6f, -7f);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 
 namespace Rimbo.Engine.Tweening;
@@ -196,7 +196,7 @@ public abstract class Tween
 
     // ------------------------------------------------------------------ creating
 
-    private static TweenEngine CurrentEngine => Scene.Scene.Current?.Tweens ?? throw new InvalidOperationException("No scene is running.");
+    private static TweenEngine CurrentEngine => Scene.Current?.Tweens ?? throw new InvalidOperationException("No scene is running.");
 
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
         CurrentEngine.Add(ValueTween<float>.Create(CurrentEngine, getter, setter, end, duration, Interpolate.Float));
@@ -238,6 +238,6 @@ public abstract class Tween
     {
         Node { Scene: { } s } => s.Tweens,
         Component { Node.Scene: { } s } => s.Tweens,
-        _ => Scene.Scene.Current?.Tweens,
+        _ => Scene.Current?.Tweens,
     };
 }

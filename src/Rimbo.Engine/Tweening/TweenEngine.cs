@@ -1,4 +1,4 @@
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 
 namespace Rimbo.Engine.Tweening;

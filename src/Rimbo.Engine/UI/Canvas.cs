@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.UI;
 
@@ -158,7 +158,7 @@ public sealed class Canvas : Component, IOverlay
     public void Draw(IPainter2D painter)
     {
         // The overlay list outlives scenes: a canvas of a scene that is no longer run draws nothing.
-        if (!IsActiveAndEnabled || !ReferenceEquals(Scene, Rimbo.Engine.Scene.Scene.Current)) return;
+        if (!IsActiveAndEnabled || !ReferenceEquals(Scene, Rimbo.Engine.SceneGraph.Scene.Current)) return;
         UpdateLayout(UIScreen.IsProvided || UIScreen.Source is not null ? UIScreen.Size : new Vector2(painter.Width, painter.Height));
         _ctx.Painter = painter;
         _ctx.Scale = Scale;

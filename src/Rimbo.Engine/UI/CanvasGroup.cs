@@ -1,4 +1,4 @@
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 
 namespace Rimbo.Engine.UI;

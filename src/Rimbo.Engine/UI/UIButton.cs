@@ -1,5 +1,5 @@
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.UI;
 

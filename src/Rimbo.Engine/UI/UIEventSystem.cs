@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.UI;
 
@@ -11,9 +11,9 @@ namespace Rimbo.Engine.UI;
 /// </summary>
 public sealed class UIEventSystem
 {
-    private static readonly ConditionalWeakTable<Scene.Scene, UIEventSystem> Systems = new();
+    private static readonly ConditionalWeakTable<Scene, UIEventSystem> Systems = new();
 
-    private readonly Scene.Scene _scene;
+    private readonly Scene _scene;
     private readonly List<Canvas> _canvases = new();
     private readonly UIPointerEvent _event = new();
 
@@ -26,13 +26,13 @@ public sealed class UIEventSystem
     private Vector2 _lastPixels;
     private IUIKeyboardHandler? _focused;
 
-    private UIEventSystem(Scene.Scene scene)
+    private UIEventSystem(Scene scene)
     {
         _scene = scene;
         scene.BeforeUpdate += Process;
     }
 
-    public static UIEventSystem For(Scene.Scene scene) => Systems.GetValue(scene, s => new UIEventSystem(s));
+    public static UIEventSystem For(Scene scene) => Systems.GetValue(scene, s => new UIEventSystem(s));
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThresholdPixels { get; set; } = 10f;

@@ -1,3 +1,4 @@
+using Rimbo.Engine.SceneGraph;
 namespace Rimbo.Engine.UI;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace Rimbo.Engine.UI;
 /// </summary>
 public static class UIInput
 {
-    private static UIEventSystem? System => Scene.Scene.Current is { } s ? UIEventSystem.For(s) : null;
+    private static UIEventSystem? System => Scene.Current is { } s ? UIEventSystem.For(s) : null;
 
     /// <summary>The pointer is over a graphic that blocks it (a control, a panel, a shade).</summary>
     public static bool IsPointerOverBlockingControl => System?.IsPointerOverBlockingControl ?? false;

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Rimbo.Engine.Input;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI.Text;
 
 namespace Rimbo.Engine.UI;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Assets.Fish;
 using Rimbo.Engine.Physics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.PlatformServices;

@@ -1,5 +1,5 @@
 using Rimbo.Engine.Physics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Game.Aquarium;
 

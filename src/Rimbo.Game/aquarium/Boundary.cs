@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Physics;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.MainScreen;
 
 namespace Rimbo.Game.Aquarium;

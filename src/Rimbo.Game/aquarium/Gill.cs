@@ -1,5 +1,5 @@
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 
 namespace Rimbo.Game.Aquarium;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 
 namespace Rimbo.Game.Aquarium;

@@ -3,7 +3,7 @@ using Rimbo.Assets.Fish;
 using Rimbo.Engine.Physics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;

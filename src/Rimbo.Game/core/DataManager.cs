@@ -1,6 +1,6 @@
 using System.Globalization;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Storage;
 
 namespace Rimbo.Game.Core;

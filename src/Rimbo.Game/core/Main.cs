@@ -1,6 +1,6 @@
 using System.Collections;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.PlatformServices;
 
 namespace Rimbo.Game.Core;

@@ -1,5 +1,5 @@
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Game.Core;
 
@@ -18,7 +18,7 @@ public abstract class SingletonComponent<T> : ComponentWithInit where T : Single
     {
         get
         {
-            if (_instance == null) _instance = Rimbo.Engine.Scene.Scene.Current?.FindObjectOfType<T>();
+            if (_instance == null) _instance = Rimbo.Engine.SceneGraph.Scene.Current?.FindObjectOfType<T>();
             if (_instance == null)
             {
                 _instance = null;

@@ -1,6 +1,6 @@
 using Rimbo.Engine.Audio;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Game.Core;
 

@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 using Rimbo.Game.PlatformServices;
 
@@ -64,7 +64,7 @@ public sealed class TimeServer : Component
         }
     }
 
-    private static double RealtimeNow() => Rimbo.Engine.Scene.Scene.Current?.Clock.RealtimeSinceStartupDouble ?? 0;
+    private static double RealtimeNow() => Rimbo.Engine.SceneGraph.Scene.Current?.Clock.RealtimeSinceStartupDouble ?? 0;
 
     /// <summary>
     /// Adds one day to the server time (debug panel). Without a server time yet, the day is added

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI;
 using Rimbo.Game.Core;
 

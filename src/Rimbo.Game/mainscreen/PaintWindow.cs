@@ -1,4 +1,4 @@
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 
 namespace Rimbo.Game.MainScreen;

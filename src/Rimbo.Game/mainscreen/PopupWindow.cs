@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 using Rimbo.Engine.Tweening;
 using Rimbo.Engine.UI;

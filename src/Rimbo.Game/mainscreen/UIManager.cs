@@ -1,7 +1,7 @@
 using System.Collections;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 using Rimbo.Engine.UI;
 using Rimbo.Game.Aquarium;

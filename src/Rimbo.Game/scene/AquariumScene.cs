@@ -1,13 +1,13 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.MainScreen;
 
 namespace Rimbo.Game.SceneSetup;
 
 /// <summary>The parts of a built aquarium that callers drive.</summary>
-public sealed record AquariumRig(Rimbo.Engine.Scene.Scene Scene, TankManager Tanks, Camera Camera, FingerTarget Finger, Template Food);
+public sealed record AquariumRig(Rimbo.Engine.SceneGraph.Scene Scene, TankManager Tanks, Camera Camera, FingerTarget Finger, Template Food);
 
 /// <summary>
 /// Builds the aquarium part of the scene: the flock settings, the camera on its mount, the
@@ -33,7 +33,7 @@ public static class AquariumScene
         _ => 14.0625f,
     };
 
-    public static AquariumRig Build(Rimbo.Engine.Scene.Scene scene, Template tankTemplate, Template foodTemplate, int width = 540, int height = 960, bool initTanks = true)
+    public static AquariumRig Build(Rimbo.Engine.SceneGraph.Scene scene, Template tankTemplate, Template foodTemplate, int width = 540, int height = 960, bool initTanks = true)
     {
         if (initTanks) ResetStatics();
         UIManager.isPortrait = width < height;

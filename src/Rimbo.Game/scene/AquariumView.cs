@@ -3,7 +3,7 @@ using Rimbo.Assets.Effects;
 using Rimbo.Assets.Tank;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 
@@ -22,7 +22,7 @@ public static class AquariumView
     /// <summary>Fish shown when the save has none: three fin types in different colours.</summary>
     public static readonly string[] DefaultFish = { "f1_047", "f2_063", "f4_025" };
 
-    public static AquariumRig Build(Rimbo.Engine.Scene.Scene scene, int width, int height)
+    public static AquariumRig Build(Rimbo.Engine.SceneGraph.Scene scene, int width, int height)
     {
         FishMaterials.Init();
         BGMaterials.Init();
@@ -44,7 +44,7 @@ public static class AquariumView
     /// player, whose tutorial would also refuse the finger) is left untouched: the view then runs
     /// on a scratch data folder with the three default fish and the tutorial done.
     /// </summary>
-    public static AquariumRig BuildForWindow(Rimbo.Engine.Scene.Scene scene, int width, int height)
+    public static AquariumRig BuildForWindow(Rimbo.Engine.SceneGraph.Scene scene, int width, int height)
     {
         GameStatics.ResetAll();
         if (DataManager.player_fish_list.Count == 0)
@@ -64,7 +64,7 @@ public static class AquariumView
     /// of tanks (made now, or by the start-up step when <paramref name="initTanks"/> is false),
     /// the finger target with its gem and sparkle trail, and the water effect.
     /// </summary>
-    public static AquariumRig BuildParts(Rimbo.Engine.Scene.Scene scene, int width, int height, bool initTanks)
+    public static AquariumRig BuildParts(Rimbo.Engine.SceneGraph.Scene scene, int width, int height, bool initTanks)
     {
         scene.Add(TankFactory.CreateLighting());
         var rig = AquariumScene.Build(scene, TankTemplate(FishWiring.GameTemplate()), FoodTemplate(), width, height, initTanks);
@@ -85,7 +85,7 @@ public static class AquariumView
     /// <summary>The generated pellet carrying the food's target volume.</summary>
     public static Template FoodTemplate() => new(AttractorWiring.Food(EffectFactory.CreatePellet()));
 
-    private static void DressFinger(Rimbo.Engine.Scene.Scene scene, FingerTarget finger)
+    private static void DressFinger(Rimbo.Engine.SceneGraph.Scene scene, FingerTarget finger)
     {
         // The node "gem" pops up (its scale tweened from 0 to 7.5); the glowing marker inside it
         // is sized so that the popped gem is about 2 units across, 45 units from the camera.

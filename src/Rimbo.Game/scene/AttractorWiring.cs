@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rimbo.Engine.Physics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Aquarium;
 
 namespace Rimbo.Game.SceneSetup;

@@ -1,4 +1,4 @@
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 using Rimbo.Game.PlatformServices;
 
@@ -31,7 +31,7 @@ public static class GameSceneBuilder
     /// scene holds the app core and the aquarium only, and <paramref name="clockWithoutMainScreen"/>
     /// has the tanks' start-up step synchronise the clock in the main screen's place.
     /// </summary>
-    public static Main Build(Rimbo.Engine.Scene.Scene scene, IDeviceControls? device = null, bool clockWithoutMainScreen = false, bool mainScreen = false)
+    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool clockWithoutMainScreen = false, bool mainScreen = false)
     {
         GameStatics.ResetAll();
         var services = scene.CreateNode("Services");

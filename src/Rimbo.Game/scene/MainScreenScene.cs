@@ -2,7 +2,7 @@ using System.Numerics;
 using Rimbo.Assets.Effects;
 using Rimbo.Assets.Ui;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI;
 using Rimbo.Engine.UI.Text;
 using Rimbo.Game.Aquarium;
@@ -29,7 +29,7 @@ public static class MainScreenScene
     private static readonly Color Gold = new(0.99f, 0.72f, 0.16f);
     private static readonly Color Caption = new(0.72f, 0.88f, 0.97f);
 
-    public static MainScreenRig Build(Rimbo.Engine.Scene.Scene scene, AquariumRig aquarium, Main? main = null, bool effects = false)
+    public static MainScreenRig Build(Rimbo.Engine.SceneGraph.Scene scene, AquariumRig aquarium, Main? main = null, bool effects = false)
     {
         var coinTex = Art(UiArtKind.Coin, 96, 96);
         var panelTex = Art(UiArtKind.PopupPanel, 192, 192);

@@ -1,5 +1,5 @@
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 
 namespace Rimbo.Game.PlatformServices;

@@ -1,6 +1,6 @@
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 using Rimbo.Engine.UI;
 using Rimbo.Game.Aquarium;

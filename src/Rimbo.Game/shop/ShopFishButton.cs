@@ -1,5 +1,5 @@
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 using Rimbo.Engine.UI;
 using Rimbo.Game.Aquarium;

@@ -1,7 +1,7 @@
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests.Backend;
 

@@ -1,12 +1,13 @@
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Rendering;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests.Backend;
 
 [Collection("statics")]
 public sealed class PostStackTests
 {
-    private static PostProcessVolume Volume(Scene.Scene scene, float priority, params PostEffect[] effects)
+    private static PostProcessVolume Volume(Scene scene, float priority, params PostEffect[] effects)
     {
         var v = scene.CreateNode("v" + priority).AddComponent<PostProcessVolume>();
         v.Priority = priority;

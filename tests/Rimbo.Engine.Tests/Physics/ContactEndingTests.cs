@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Physics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests.Physics;
 
@@ -16,7 +16,7 @@ public class ContactEndingTests
     private sealed class Fixture
     {
         public readonly HeadlessHost Host = new();
-        public readonly Scene.Scene Scene;
+        public readonly Scene Scene;
         public readonly List<string> Log = new();
         public readonly Node Fish, FishBody, Coin;
         public readonly SphereCollider FishVolume;

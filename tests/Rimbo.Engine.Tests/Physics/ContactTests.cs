@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Physics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests.Physics;
 
@@ -9,14 +9,14 @@ public class ContactTests
 {
     private const float Dt = 0.02f; // one frame = one physics step
 
-    private static (HeadlessHost Host, Scene.Scene Scene, List<string> Log) NewScene()
+    private static (HeadlessHost Host, Scene Scene, List<string> Log) NewScene()
     {
         var host = new HeadlessHost();
         var scene = host.CreateScene();
         return (host, scene, new List<string>());
     }
 
-    private static Node Volume(Scene.Scene scene, string name, string shape, Vector3 position, List<string> log,
+    private static Node Volume(Scene scene, string name, string shape, Vector3 position, List<string> log,
         Vector3? euler = null, Vector3? scale = null)
     {
         var node = scene.CreateNode(name);

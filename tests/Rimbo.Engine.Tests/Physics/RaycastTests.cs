@@ -2,14 +2,14 @@ using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Physics;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests.Physics;
 
 public class RaycastTests
 {
     /// <summary>Along +z from the origin: a sphere at z 5 (layer 0), a box at z 10 (layer 12), a capsule at z 15 (layer 5).</summary>
-    private static Scene.Scene Row()
+    private static Scene Row()
     {
         var scene = new HeadlessHost().CreateScene();
         var near = scene.CreateNode("Near");
@@ -149,7 +149,7 @@ public class PhysicsQueryTests
         coin.Position = new Vector3(0, 0, 10);
         coin.Layer = 12;
         coin.AddComponent<BoxCollider>();
-        Scene.Scene.Current = scene;
+        Scene.Current = scene;
         Assert.True(PhysicsQuery.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var h, 100f, 1 << 12));
         Assert.Equal("Coin", h.Node.Name);
         Assert.False(PhysicsQuery.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out _, 100f, 1 << 11));

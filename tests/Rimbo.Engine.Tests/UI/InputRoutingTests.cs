@@ -1,12 +1,13 @@
 using System.Numerics;
 using Rimbo.Engine.UI;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests.UI;
 
 [Collection("statics")]
 public class InputRoutingTests
 {
-    private static UIButton Button(UiFixture f, string name, Vector2 pos, Vector2 size, List<string> log, Scene.Node? parent = null)
+    private static UIButton Button(UiFixture f, string name, Vector2 pos, Vector2 size, List<string> log, Node? parent = null)
     {
         var r = f.Rect(name, new Vector2(0.5f, 0.5f), pos, size, parent);
         r.Node.AddComponent<UIImage>();
@@ -101,7 +102,7 @@ public class InputRoutingTests
         Assert.Equal(new[] { true, false }, probe.SeenOnDown);
     }
 
-    private sealed class Probe : Scene.Component
+    private sealed class Probe : Component
     {
         public readonly List<bool> SeenOnDown = new();
         protected internal override void Update()

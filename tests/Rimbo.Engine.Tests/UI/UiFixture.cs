@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI;
 
 namespace Rimbo.Engine.Tests.UI;
@@ -26,7 +26,7 @@ internal sealed class UiFixture
     }
 
     public HeadlessHost Host { get; }
-    public Scene.Scene Scene { get; }
+    public Scene Scene { get; }
     public Canvas Canvas { get; }
     public CanvasScaler Scaler { get; }
 

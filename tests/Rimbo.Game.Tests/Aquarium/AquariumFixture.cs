@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.SceneSetup;
@@ -12,7 +12,7 @@ namespace Rimbo.Game.Tests.Aquarium;
 internal sealed class AquariumFixture : IDisposable
 {
     public readonly HeadlessHost Host = new();
-    public readonly Rimbo.Engine.Scene.Scene Scene;
+    public readonly Rimbo.Engine.SceneGraph.Scene Scene;
     public readonly AquariumRig Rig;
     public readonly string Dir = Directory.CreateTempSubdirectory("rimbo-aquarium-").FullName;
 

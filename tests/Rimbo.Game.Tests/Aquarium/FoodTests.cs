@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Aquarium;
 using Rimbo.Engine.UI;
 using Rimbo.Game.MainScreen;

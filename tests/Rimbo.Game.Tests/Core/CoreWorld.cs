@@ -16,7 +16,7 @@ internal sealed class CoreWorld : IDisposable
 
     public readonly string Dir;
     public readonly HeadlessHost Host = new();
-    public readonly Rimbo.Engine.Scene.Scene Scene;
+    public readonly Rimbo.Engine.SceneGraph.Scene Scene;
     public readonly Main Main;
     public readonly List<(string Message, LogType Type)> Logged = new();
 

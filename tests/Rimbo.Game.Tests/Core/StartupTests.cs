@@ -1,7 +1,7 @@
 using Xunit;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 using Rimbo.Game.SceneSetup;
 

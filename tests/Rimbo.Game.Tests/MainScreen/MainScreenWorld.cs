@@ -22,7 +22,7 @@ internal sealed class MainScreenWorld : IDisposable
 
     public readonly HeadlessHost Host = new();
     public readonly string Dir;
-    public Rimbo.Engine.Scene.Scene Scene = null!;
+    public Rimbo.Engine.SceneGraph.Scene Scene = null!;
     public MainScreenRig Rig = null!;
     public DateTime UtcNow = Start;
     public readonly List<string> Logged = new();

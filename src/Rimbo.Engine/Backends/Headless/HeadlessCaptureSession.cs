@@ -1,5 +1,6 @@
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Backends.Headless;
 
@@ -25,7 +26,7 @@ public sealed class HeadlessCaptureSession : ICaptureSession, IDisposable
     /// <summary>Names passed to <see cref="Save"/>, in order.</summary>
     public IReadOnlyList<string> Saved => _saved;
 
-    public Scene.Scene CreateScene(int seed = 1)
+    public Scene CreateScene(int seed = 1)
     {
         var scene = _host.CreateScene(seed);
         ApplySize(scene);
@@ -54,7 +55,7 @@ public sealed class HeadlessCaptureSession : ICaptureSession, IDisposable
         return Path.Combine(Folder, name + ".png");
     }
 
-    private void ApplySize(Scene.Scene scene)
+    private void ApplySize(Scene scene)
     {
         foreach (var c in scene.FindObjectsOfType<Camera>(true)) c.SetScreenSize(Width, Height);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rimbo.Engine.Input;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Time;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Backends.Headless;
 
@@ -16,14 +17,14 @@ public sealed class HeadlessHost : Host
     public ManualTimeSource Manual => (ManualTimeSource)Time;
 
     /// <summary>Builds a fresh scene on this host's clock and attaches it.</summary>
-    public Scene.Scene CreateScene(int seed = 1)
+    public Scene CreateScene(int seed = 1)
     {
-        var scene = new Scene.Scene(Time, seed);
+        var scene = new Scene(Time, seed);
         Attach(scene);
         return scene;
     }
 
-    private Scene.Scene Current => Scene ?? throw new InvalidOperationException("No scene attached.");
+    private Scene Current => Scene ?? throw new InvalidOperationException("No scene attached.");
 
     public InputState Input => Current.Input;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI.Text;
 using SkiaSharp;
 
@@ -57,7 +57,7 @@ public static class UiGallery
     }
 
     /// <summary>Builds the gallery canvas in <paramref name="scene"/> and returns it.</summary>
-    public static Canvas Build(Scene.Scene scene)
+    public static Canvas Build(Scene scene)
     {
         var panelTex = RoundedPanel(64, 22);
         var coinTex = Coin(128);

@@ -1,7 +1,7 @@
 using System.Collections;
 using Rimbo.Engine.Time;
 
-namespace Rimbo.Engine.Scene;
+namespace Rimbo.Engine.SceneGraph;
 
 /// <summary>
 /// Behaviour attached to a node. The scene calls, in this order over a component's life:

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// A connection of our own to the X display, held while the window opens. raylib ends the process

@@ -4,7 +4,7 @@ using Rimbo.Engine.Platform;
 using Rimbo.Engine.Time;
 using Rimbo.Engine.Tweening;
 
-namespace Rimbo.Engine.Scene;
+namespace Rimbo.Engine.SceneGraph;
 
 /// <summary>
 /// One running scene: its node tree, the clock, input, randomness, physics, timers, routines

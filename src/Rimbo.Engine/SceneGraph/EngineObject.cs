@@ -1,4 +1,4 @@
-namespace Rimbo.Engine.Scene;
+namespace Rimbo.Engine.SceneGraph;
 
 /// <summary>
 /// Base of everything that lives in a scene (nodes and components). A destroyed object

@@ -1,7 +1,7 @@
 using Rimbo.Engine.Platform;
 using RL = Raylib_cs.Raylib;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>The system clipboard through the window.</summary>
 internal sealed class RaylibClipboard : IClipboard

@@ -1,4 +1,4 @@
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// Turns the window's focus and minimised state into the app's pause and resume. The app is paused

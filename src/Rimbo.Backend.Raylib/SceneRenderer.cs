@@ -3,8 +3,9 @@ using Rimbo.Engine.Rendering;
 using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
+using Rimbo.Engine.SceneGraph;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// Draws a scene's cameras with raylib's GL layer. Per frame, written once:
@@ -81,7 +82,7 @@ internal sealed class SceneRenderer : IDisposable
     public PostProcessor Post => _post;
 
     /// <summary>Draws the whole frame of <paramref name="scene"/> into <paramref name="final"/> (null: the window).</summary>
-    public void Render(Scene.Scene scene, RenderTargetHandle? final, int width, int height, float time)
+    public void Render(Scene scene, RenderTargetHandle? final, int width, int height, float time)
     {
         _frame++;
         _gpu.CollectReleased();
@@ -117,14 +118,14 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (cam.TargetTexture is not null) continue;
             cam.SetScreenSize(width, height);
-            if (!any && cam.Clear != CameraClear.SolidColor) ClearTarget(dest, width, height, Rendering.Color.Black, true);
+            if (!any && cam.Clear != CameraClear.SolidColor) ClearTarget(dest, width, height, Engine.Rendering.Color.Black, true);
             any = true;
             DrawCamera(cam, all, dest, width, height);
         }
-        if (!any) ClearTarget(dest, width, height, Rendering.Color.Black, true);
+        if (!any) ClearTarget(dest, width, height, Engine.Rendering.Color.Black, true);
 
         if (post) _post.Apply(_stack, _sceneTarget!, final, width, height, postCamera!, time);
-        else if (postCamera is not null && postCamera.DepthNormals) postCamera.DepthNormalsTexture = null;
+        else if (postCamera is not null && postCamera.DepthNormals) postCamera.PublishDepthNormals(null);
 
         _painter.Begin(final, width, height);
         try { Overlays.DrawAll(_painter); }
@@ -171,7 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void ClearTarget(RenderTargetHandle? target, int w, int h, Rendering.Color color, bool depth)
+    private static void ClearTarget(RenderTargetHandle? target, int w, int h, Engine.Rendering.Color color, bool depth)
     {
         if (target is not null) RL.BeginTextureMode(target.AsRaylib);
         Rlgl.DrawRenderBatchActive();

@@ -5,7 +5,7 @@ using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// The full-screen passes of the post-processing stack, in this order: the depth-and-normals
@@ -70,9 +70,9 @@ internal sealed class PostProcessor : IDisposable
             _dnTexture ??= new RenderTexture(hw, hh, "depth and normals");
             if (_dnTexture.Width != hw || _dnTexture.Height != hh) _dnTexture = new RenderTexture(hw, hh, "depth and normals");
             _dnTexture.DeviceHandle = _dn;
-            camera.DepthNormalsTexture = _dnTexture;
+            camera.PublishDepthNormals(_dnTexture);
         }
-        else camera.DepthNormalsTexture = null;
+        else camera.PublishDepthNormals(null);
 
         bool composite = stack.Ao is not null || stack.Grading is not null;
         uint src = scene.ColorId;

@@ -3,7 +3,7 @@ using Rimbo.Engine.Input;
 using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>Copies raylib's input of this frame into the scene's <see cref="InputState"/>: mouse as the primary pointer (y up), keys, typed text, wheel.</summary>
 internal sealed class RaylibInput

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Rimbo.Engine.Scene;
+namespace Rimbo.Engine.SceneGraph;
 
 /// <summary>Maps originals to copies while a tree is cloned, so references inside the tree follow.</summary>
 public sealed class CloneMap

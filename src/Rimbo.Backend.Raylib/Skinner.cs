@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// Skins meshes on the CPU once per frame: blend shapes are added to the rest pose with their

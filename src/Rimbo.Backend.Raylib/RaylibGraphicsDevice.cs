@@ -1,7 +1,7 @@
 using Rimbo.Engine.Rendering;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// What the OpenGL 3.3 context offers: float textures can be sampled and drawn into, but shaders

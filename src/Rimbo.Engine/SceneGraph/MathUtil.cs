@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rimbo.Engine.Scene;
+namespace Rimbo.Engine.SceneGraph;
 
 /// <summary>Angle and rotation helpers for the left-handed, y-up world (Euler order z, x, y, degrees).</summary>
 public static class MathUtil

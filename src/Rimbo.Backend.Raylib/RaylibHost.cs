@@ -7,8 +7,9 @@ using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Time;
 using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Rimbo.Engine.SceneGraph;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>How the window host starts.</summary>
 public sealed record WindowOptions
@@ -44,7 +45,7 @@ public sealed class RaylibHost : Host
     private readonly GpuResources _gpu;
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
-    private Scene.Scene? _subscribed;
+    private Scene? _subscribed;
     private RenderTargetHandle? _final;
     private int _width, _height;
     private double _lastTime;
@@ -99,7 +100,7 @@ public sealed class RaylibHost : Host
     public int Width => _width;
     public int Height => _height;
 
-    public override void Attach(Scene.Scene scene)
+    public override void Attach(Scene scene)
     {
         if (_subscribed is not null) _subscribed.FrameRendered -= Draw;
         base.Attach(scene);
@@ -166,7 +167,7 @@ public sealed class RaylibHost : Host
         _renderer.Render(scene, _final, _final?.Width ?? _width, _final?.Height ?? _height, scene.Clock.RealtimeSinceStartup);
     }
 
-    private void WatchFocus(Scene.Scene scene)
+    private void WatchFocus(Scene scene)
     {
         if (_focus.Update(RL.IsWindowFocused(), RL.IsWindowMinimized()) is { } pause) scene.Pause(pause);
     }

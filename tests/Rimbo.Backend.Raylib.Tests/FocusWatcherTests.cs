@@ -1,4 +1,4 @@
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 
 namespace Rimbo.Engine.Tests.Backend;
 

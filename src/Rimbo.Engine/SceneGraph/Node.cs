@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rimbo.Engine.Scene;
+namespace Rimbo.Engine.SceneGraph;
 
 /// <summary>
 /// A node of the scene graph: a name, an active flag, a place among its siblings, a local

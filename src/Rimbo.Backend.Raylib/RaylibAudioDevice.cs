@@ -5,7 +5,7 @@ using Rimbo.Engine.Platform;
 using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// Sound through raylib's audio device: one stereo float stream whose callback (on the audio

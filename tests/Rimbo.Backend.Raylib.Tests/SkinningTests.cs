@@ -1,7 +1,7 @@
 using System.Numerics;
-using Rimbo.Engine.Backends.Raylib;
+using Rimbo.Backend.Raylib;
 using Rimbo.Engine.Rendering;
-using Rimbo.Engine.Scene;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Engine.Tests.Backend;
 

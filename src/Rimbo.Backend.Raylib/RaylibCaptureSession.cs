@@ -1,7 +1,8 @@
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
+using Rimbo.Engine.SceneGraph;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// Renders capture views with a hidden window: each frame is drawn, post-processing and overlays
@@ -25,9 +26,9 @@ public sealed class RaylibCaptureSession : ICaptureSession, IDisposable
     public int Height { get; private set; }
     public string Folder { get; }
 
-    public Scene.Scene CreateScene(int seed = 1)
+    public Scene CreateScene(int seed = 1)
     {
-        var scene = new Scene.Scene(_host.Time, seed);
+        var scene = new Scene(_host.Time, seed);
         _host.Attach(scene);
         _drawn = false;
         return scene;

@@ -3,7 +3,7 @@ using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// Flat drawing over the picture with raylib's 2D batch: window pixels from the top-left, y down.
@@ -37,7 +37,7 @@ internal sealed class RaylibPainter : IPainter2D
         _target = null;
     }
 
-    public void DrawTexture(Texture texture, Rect destination, Rect source, Rendering.Color tint)
+    public void DrawTexture(Texture texture, Rect destination, Rect source, Engine.Rendering.Color tint)
     {
         if (destination.Width <= 0 || destination.Height <= 0) return;
         uint id = _gpu.TextureId(texture);
@@ -50,7 +50,7 @@ internal sealed class RaylibPainter : IPainter2D
             System.Numerics.Vector2.Zero, 0f, ToRaylib(tint));
     }
 
-    public void FillRect(Rect destination, Rendering.Color color)
+    public void FillRect(Rect destination, Engine.Rendering.Color color)
     {
         if (destination.Width <= 0 || destination.Height <= 0 || color.A <= 0) return;
         RL.DrawRectangleRec(new RC.Rectangle(destination.X, destination.Y, destination.Width, destination.Height), ToRaylib(color));
@@ -78,7 +78,7 @@ internal sealed class RaylibPainter : IPainter2D
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    internal static RC.Color ToRaylib(Rendering.Color c)
+    internal static RC.Color ToRaylib(Engine.Rendering.Color c)
     {
         var (r, g, b, a) = c.ToBytes();
         return new RC.Color(r, g, b, a);

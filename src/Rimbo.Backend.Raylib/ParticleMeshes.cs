@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>Builds each emitter's camera-facing quads into a dynamic device mesh, once per frame and camera.</summary>
 internal static class ParticleMeshes
@@ -12,7 +12,7 @@ internal static class ParticleMeshes
         public Vector3[] Positions = Array.Empty<Vector3>();
         public Vector3[] Normals = Array.Empty<Vector3>();
         public Vector2[] Uv = Array.Empty<Vector2>();
-        public Rendering.Color[] Colors = Array.Empty<Rendering.Color>();
+        public Engine.Rendering.Color[] Colors = Array.Empty<Engine.Rendering.Color>();
         public int[] Triangles = Array.Empty<int>();
         public int Frame = -1;
         public Camera? Camera;
@@ -34,7 +34,7 @@ internal static class ParticleMeshes
             cap = Math.Min(cap, 16383);
             st.Capacity = cap;
             st.Positions = new Vector3[cap * 4]; st.Normals = new Vector3[cap * 4];
-            st.Uv = new Vector2[cap * 4]; st.Colors = new Rendering.Color[cap * 4];
+            st.Uv = new Vector2[cap * 4]; st.Colors = new Engine.Rendering.Color[cap * 4];
             st.Triangles = new int[cap * 6];
             for (int i = 0; i < cap; i++)
             {

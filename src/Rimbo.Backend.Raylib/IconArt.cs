@@ -1,6 +1,6 @@
 using Rimbo.Engine.Rendering;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>The window icon, drawn in code: a round aquamarine tank with an orange fish.</summary>
 internal static class IconArt

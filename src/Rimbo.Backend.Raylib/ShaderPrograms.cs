@@ -5,7 +5,7 @@ using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>A compiled mesh program and the locations of the uniforms the renderer sets.</summary>
 internal sealed class MeshProgram
@@ -47,7 +47,7 @@ internal static unsafe class Uniform
     public static void Set(int loc, int v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)RC.ShaderUniformDataType.Int, 1); }
     public static void Set(int loc, Vector3 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)RC.ShaderUniformDataType.Vec3, 1); }
     public static void Set(int loc, Vector4 v) { if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)RC.ShaderUniformDataType.Vec4, 1); }
-    public static void Set(int loc, Rendering.Color c) { if (loc >= 0) Rlgl.SetUniform(loc, &c, (int)RC.ShaderUniformDataType.Vec4, 1); }
+    public static void Set(int loc, Engine.Rendering.Color c) { if (loc >= 0) Rlgl.SetUniform(loc, &c, (int)RC.ShaderUniformDataType.Vec4, 1); }
     public static void Set(int loc, Matrix4x4 m) { if (loc >= 0) Rlgl.SetUniformMatrix(loc, m); }
 
     public static void Set(int loc, Vector4[] values, int count)

@@ -7,7 +7,7 @@ using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>A mesh on the device: one vertex array with five attribute buffers and 16-bit indices.</summary>
 internal sealed class GpuMesh
@@ -230,7 +230,7 @@ internal sealed class GpuResources : IDisposable
     /// (the engine's front); they are stored counter-clockwise, the device's front.
     /// </summary>
     public unsafe void Write(GpuMesh g, Vector3[] positions, Vector3[]? normals, Vector4[]? tangents, Vector2[]? uv,
-        Rendering.Color[]? colors, int[]? triangles, bool dynamic, int vertexCount = -1, int indexCount = -1)
+        Engine.Rendering.Color[]? colors, int[]? triangles, bool dynamic, int vertexCount = -1, int indexCount = -1)
     {
         int n = vertexCount < 0 ? positions.Length : vertexCount;
         int ni = triangles is null ? g.IndexCount : indexCount < 0 ? triangles.Length - triangles.Length % 3 : indexCount;
@@ -246,7 +246,7 @@ internal sealed class GpuResources : IDisposable
             fixed (Vector3* p = positions) g.PositionVbo = Attribute(0, 3, p, n * 12, g.Dynamic);
             g.UvVbo = WithDefault(1, 2, uv, n, new Vector2(0, 0), g.Dynamic);
             g.NormalVbo = WithDefault(2, 3, normals, n, Vector3.UnitY, g.Dynamic);
-            g.ColorVbo = WithDefault(3, 4, colors, n, Rendering.Color.White, g.Dynamic);
+            g.ColorVbo = WithDefault(3, 4, colors, n, Engine.Rendering.Color.White, g.Dynamic);
             g.TangentVbo = WithDefault(4, 4, tangents, n, new Vector4(1, 0, 0, 1), g.Dynamic);
             ushort[] idx = ArrayPool<ushort>.Shared.Rent(Math.Max(ni, 3));
             FillIndices(idx, triangles, ni);
@@ -259,7 +259,7 @@ internal sealed class GpuResources : IDisposable
         fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(g.PositionVbo, p, n * 12, 0);
         if (uv is not null) fixed (Vector2* p = uv) Rlgl.UpdateVertexBuffer(g.UvVbo, p, n * 8, 0);
         if (normals is not null) fixed (Vector3* p = normals) Rlgl.UpdateVertexBuffer(g.NormalVbo, p, n * 12, 0);
-        if (colors is not null) fixed (Rendering.Color* p = colors) Rlgl.UpdateVertexBuffer(g.ColorVbo, p, n * 16, 0);
+        if (colors is not null) fixed (Engine.Rendering.Color* p = colors) Rlgl.UpdateVertexBuffer(g.ColorVbo, p, n * 16, 0);
         if (tangents is not null) fixed (Vector4* p = tangents) Rlgl.UpdateVertexBuffer(g.TangentVbo, p, n * 16, 0);
         if (triangles is not null)
         {

@@ -1,4 +1,4 @@
-namespace Rimbo.Engine.Backends.Raylib;
+namespace Rimbo.Backend.Raylib;
 
 /// <summary>
 /// Our GLSL 330 programs. Matrices arrive in the engine's row-vector convention, so positions
