@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -14,8 +12,7 @@ public interface ICredentialStore
 }
 
 /// <summary>
-/// The protected credential store: the desktop keyring through <c>secret-tool</c> (Secret
-/// Service) where it answers, else a file readable by its owner only (0600) in the data folder.
+/// The protected credential store: the desktop keyring (<see cref="Os.OpenKeyring"/>) where it answers, else a file readable by its owner only (0600) in the data folder.
 /// Keys are short plain names; values are never logged.
 /// </summary>
 public static partial class CredentialStore
@@ -40,13 +37,7 @@ public static partial class CredentialStore
 
     private static ICredentialStore Choose()
     {
-        var tool = Shell.FindOnPath("secret-tool");
-        if (tool is not null && !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")))
-        {
-            var store = new SecretToolCredentialStore(tool);
-            if (store.Answers()) return store;
-        }
-        return new FileCredentialStore(Path.Combine(AppPaths.DataDir, "credentials.json"));
+        return Os.OpenKeyring() ?? new FileCredentialStore(Path.Combine(AppPaths.DataDir, "credentials.json"));
     }
 }
 
@@ -116,64 +107,5 @@ public sealed class FileCredentialStore : ICredentialStore
             fs.Flush(true);
         }
         File.Move(tmp, _path, overwrite: true);
-    }
-}
-
-/// <summary>Secrets in the desktop keyring through the secret-tool program (values through standard input, never arguments).</summary>
-public sealed class SecretToolCredentialStore : ICredentialStore
-{
-    private readonly string _tool;
-    private const string Service = "Rimbo";
-
-    public SecretToolCredentialStore(string tool) { _tool = tool; }
-
-    /// <summary>Whether the keyring answers a lookup (found or not found) within a few seconds.</summary>
-    internal bool Answers()
-    {
-        var (code, _) = Run(new[] { "lookup", "service", Service, "key", "__probe__" }, null);
-        return code is 0 or 1;
-    }
-
-    public string? Get(string key)
-    {
-        CredentialStore.CheckKey(key);
-        var (code, output) = Run(new[] { "lookup", "service", Service, "key", key }, null);
-        return code == 0 ? output : null;
-    }
-
-    public void Set(string key, string value)
-    {
-        CredentialStore.CheckKey(key);
-        var (code, _) = Run(new[] { "store", "--label=Rimbo " + key, "service", Service, "key", key }, value ?? "");
-        if (code != 0) throw new IOException("the keyring did not store the credential");
-    }
-
-    public void Delete(string key)
-    {
-        CredentialStore.CheckKey(key);
-        Run(new[] { "clear", "service", Service, "key", key }, null);
-    }
-
-    private (int Code, string Output) Run(string[] args, string? input)
-    {
-        try
-        {
-            var psi = new ProcessStartInfo(_tool)
-            {
-                UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
-                StandardOutputEncoding = Encoding.UTF8,
-            };
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            if (input is not null) p.StandardInput.Write(input);
-            p.StandardInput.Close();
-            var outputTask = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(5000)) { try { p.Kill(); } catch (InvalidOperationException) { } return (-1, ""); }
-            return (p.ExitCode, outputTask.GetAwaiter().GetResult());
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            return (-1, "");
-        }
     }
 }

@@ -74,39 +74,21 @@ public static class Device
     /// <summary>Sets the headless screen size (tests and --headless).</summary>
     public static void SetHeadlessSize(int width, int height) { _headlessWidth = width; _headlessHeight = height; }
 
-    /// <summary>The machine's model name (DMI product name, else the OS description).</summary>
-    public static string Model => _model ??= ReadModel();
-    private static string? _model;
-
-    private static string ReadModel()
-    {
-        foreach (var path in new[] { "/sys/class/dmi/id/product_name", "/sys/firmware/devicetree/base/model" })
-        {
-            try
-            {
-                if (File.Exists(path))
-                {
-                    var s = File.ReadAllText(path).Trim('\0', ' ', '\n', '\r', '\t');
-                    if (s.Length > 0) return s;
-                }
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
-        }
-        return System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-    }
+    /// <summary>The machine's model name (from the firmware, else the OS description).</summary>
+    public static string Model => Os.Machine.Model;
 
     /// <summary>Battery level 0..1, or -1 without a battery.</summary>
     public static float BatteryLevel => Battery.Read().Level;
     public static BatteryStatus BatteryStatus => Battery.Read().Status;
 
     /// <summary>The system language as a two-letter code ("ja", "en", "th", ...).</summary>
-    public static string Language => SystemLanguage.Current();
+    public static string Language => Os.Locale.Language;
 
     /// <summary>Keeps the screen from sleeping while the app runs (best effort); false lets it sleep again.</summary>
     public static bool KeepScreenOn
     {
-        get => ScreenSleep.Inhibited;
-        set => ScreenSleep.Inhibit(value);
+        get => Os.ScreenSleep.Inhibited;
+        set => Os.ScreenSleep.Inhibit(value);
     }
 
     /// <summary>Back to the headless defaults (between tests).</summary>

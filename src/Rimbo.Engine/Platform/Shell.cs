@@ -19,7 +19,8 @@ public sealed class MemoryClipboard : IClipboard
 
 /// <summary>
 /// The desktop's services: open a web page or the mail composer with the desktop's handler
-/// (xdg-open, the link passed as one argument, never through a shell), the clipboard, and a
+/// (<see cref="Os.Desktop"/>; the link is checked here and passed as one argument, never through a
+/// shell), the clipboard, and a
 /// share action that saves the file and shows it in the file manager with its path on the clipboard.
 /// </summary>
 public static class Shell
@@ -36,9 +37,7 @@ public static class Shell
     public static bool OpenUrl(string url)
     {
         if (!IsOpenable(url)) { Log.Warning($"refused to open a link that is not http, https or mailto: {url}"); return false; }
-        var tool = FindOnPath("xdg-open");
-        if (tool is null) { Log.Warning("xdg-open is not installed; the link was not opened"); return false; }
-        return Launcher(tool, new[] { url });
+        return Os.Desktop.Open(url);
     }
 
     /// <summary>Opens the mail composer for <paramref name="address"/> with a subject and body.</summary>
@@ -76,8 +75,7 @@ public static class Shell
         var path = Path.Combine(dir, name);
         File.WriteAllBytes(path, bytes);
         Clipboard.SetText(path);
-        var tool = FindOnPath("xdg-open");
-        if (tool is not null) Launcher(tool, new[] { dir });
+        Os.Desktop.Open(dir);
         Log.Info($"shared {path} (path copied to the clipboard)");
         return path;
     }

@@ -1,3 +1,4 @@
+using Rimbo.Engine.Platform.Linux;
 using Rimbo.Engine.Platform;
 
 namespace Rimbo.Engine.Tests.Backend;
@@ -19,24 +20,24 @@ public sealed class BatteryTests : IDisposable
     public void Mains_only_machine_and_missing_folder_report_no_battery()
     {
         Supply("AC", ("type", "Mains"), ("online", "1"));
-        Assert.Equal((-1f, BatteryStatus.NoBattery), Battery.Read(_root));
-        Assert.Equal((-1f, BatteryStatus.NoBattery), Battery.Read(Path.Combine(_root, "absent")));
+        Assert.Equal((-1f, BatteryStatus.NoBattery), new SysfsPowerSupply(_root).Read());
+        Assert.Equal((-1f, BatteryStatus.NoBattery), new SysfsPowerSupply(Path.Combine(_root, "absent")).Read());
     }
 
     [Fact]
     public void A_wireless_mouse_is_not_the_machine_s_battery()
     {
         Supply("hid-mouse", ("type", "Battery"), ("scope", "Device"), ("capacity", "90"), ("status", "Discharging"));
-        Assert.Equal((-1f, BatteryStatus.NoBattery), Battery.Read(_root));
+        Assert.Equal((-1f, BatteryStatus.NoBattery), new SysfsPowerSupply(_root).Read());
         Supply("BAT0", ("type", "Battery"), ("scope", "System"), ("capacity", "35"), ("status", "Discharging"));
-        Assert.Equal((0.35f, BatteryStatus.Discharging), Battery.Read(_root));
+        Assert.Equal((0.35f, BatteryStatus.Discharging), new SysfsPowerSupply(_root).Read());
     }
 
     [Fact]
     public void A_battery_without_a_level_is_there_but_unknown()
     {
         Supply("BAT0", ("type", "Battery"), ("status", "Discharging"));
-        Assert.Equal((-1f, BatteryStatus.Unknown), Battery.Read(_root));
+        Assert.Equal((-1f, BatteryStatus.Unknown), new SysfsPowerSupply(_root).Read());
     }
 
     [Theory]
@@ -49,7 +50,7 @@ public sealed class BatteryTests : IDisposable
     {
         Supply("AC", ("type", "Mains"));
         Supply("BAT0", ("type", "Battery"), ("capacity", capacity), ("status", status));
-        var (l, s) = Battery.Read(_root);
+        var (l, s) = new SysfsPowerSupply(_root).Read();
         Assert.Equal(level, l, 3);
         Assert.Equal(expected, s);
     }
@@ -58,7 +59,7 @@ public sealed class BatteryTests : IDisposable
     public void Battery_without_capacity_uses_its_energy_counters()
     {
         Supply("BAT1", ("type", "Battery"), ("energy_now", "30000000"), ("energy_full", "40000000"), ("status", "Discharging"));
-        Assert.Equal((0.75f, BatteryStatus.Discharging), Battery.Read(_root));
+        Assert.Equal((0.75f, BatteryStatus.Discharging), new SysfsPowerSupply(_root).Read());
     }
 
     [Fact]
@@ -66,6 +67,6 @@ public sealed class BatteryTests : IDisposable
     {
         Supply("hid-mouse", ("type", "Battery"), ("status", "Discharging"));
         Supply("BAT0", ("type", "Battery"), ("capacity", "40"), ("status", "Charging"));
-        Assert.Equal((0.4f, BatteryStatus.Charging), Battery.Read(_root));
+        Assert.Equal((0.4f, BatteryStatus.Charging), new SysfsPowerSupply(_root).Read());
     }
 }

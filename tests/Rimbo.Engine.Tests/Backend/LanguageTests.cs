@@ -1,3 +1,4 @@
+using Rimbo.Engine.Platform.Linux;
 using Rimbo.Engine.Platform;
 
 namespace Rimbo.Engine.Tests.Backend;
@@ -5,7 +6,7 @@ namespace Rimbo.Engine.Tests.Backend;
 [Collection("statics")]
 public sealed class LanguageTests : IDisposable
 {
-    public void Dispose() => SystemLanguage.Environment = Environment.GetEnvironmentVariable;
+    public void Dispose() => PosixLocale.Environment = Environment.GetEnvironmentVariable;
 
     [Theory]
     [InlineData("ja_JP.UTF-8", "ja")]
@@ -20,7 +21,7 @@ public sealed class LanguageTests : IDisposable
     [InlineData("../etc", null)]
     public void Locale_names_map_to_language_codes(string locale, string? expected)
     {
-        Assert.Equal(expected, SystemLanguage.FromLocale(locale));
+        Assert.Equal(expected, PosixLocale.FromLocale(locale));
     }
 
     [Theory]
@@ -32,7 +33,7 @@ public sealed class LanguageTests : IDisposable
     public void Environment_variables_are_read_in_priority_order(string? language, string? lcAll, string? lang, string expected)
     {
         var env = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = lcAll, ["LANG"] = lang };
-        SystemLanguage.Environment = n => env.TryGetValue(n, out var v) ? v : null;
-        Assert.Equal(expected, SystemLanguage.Current());
+        PosixLocale.Environment = n => env.TryGetValue(n, out var v) ? v : null;
+        Assert.Equal(expected, PosixLocale.Current());
     }
 }

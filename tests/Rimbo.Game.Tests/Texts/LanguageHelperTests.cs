@@ -1,3 +1,4 @@
+using Rimbo.Engine.Platform.Linux;
 using System.Globalization;
 using Rimbo.Engine.Platform;
 using Rimbo.Game.Core;
@@ -9,13 +10,13 @@ namespace Rimbo.Game.Tests.Texts;
 [Collection("statics")]
 public sealed class LanguageHelperTests : IDisposable
 {
-    readonly Func<string, string?> savedEnvironment = SystemLanguage.Environment;
+    readonly Func<string, string?> savedEnvironment = PosixLocale.Environment;
     readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
     readonly CoreWorld world = new();
 
     public void Dispose()
     {
-        SystemLanguage.Environment = savedEnvironment;
+        PosixLocale.Environment = savedEnvironment;
         CultureInfo.CurrentCulture = savedCulture;
         world.Dispose();
     }
@@ -29,7 +30,7 @@ public sealed class LanguageHelperTests : IDisposable
     [InlineData("C", "Shop")]
     public void A_new_player_starts_in_the_device_language_or_in_English(string locale, string shopButton)
     {
-        SystemLanguage.Environment = name => name == "LANG" ? locale : null;
+        PosixLocale.Environment = name => name == "LANG" ? locale : null;
         world.Restart();
 
         Assert.Equal(shopButton, LanguageHelper.GetText(TextType.BtnShop));

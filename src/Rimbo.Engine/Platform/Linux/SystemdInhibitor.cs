@@ -1,18 +1,18 @@
 using System.Diagnostics;
 
-namespace Rimbo.Engine.Platform;
+namespace Rimbo.Engine.Platform.Linux;
 
 /// <summary>
 /// Keeps the screen awake, best effort: a child process of systemd-inhibit (idle lock) holds the
 /// inhibition until released; without it nothing happens and the inhibition is only noted.
 /// </summary>
-internal static class ScreenSleep
+public sealed class SystemdInhibitor : IScreenSleepInhibitor
 {
-    private static Process? _holder;
+    private Process? _holder;
 
-    public static bool Inhibited { get; private set; }
+    public bool Inhibited { get; private set; }
 
-    public static void Inhibit(bool on)
+    public void Inhibit(bool on)
     {
         if (on == Inhibited) return;
         Inhibited = on;

@@ -1,13 +1,15 @@
-namespace Rimbo.Engine.Platform;
+namespace Rimbo.Engine.Platform.Linux;
 
 /// <summary>
 /// The system language from the POSIX locale: LC_ALL, else LC_MESSAGES, else LANG (LANGUAGE,
 /// a priority list, comes first when set); "ja_JP.UTF-8" gives "ja". "C"/"POSIX" and unset give "en".
 /// </summary>
-public static class SystemLanguage
+public sealed class PosixLocale : ISystemLocale
 {
     /// <summary>Set by tests; null reads the environment.</summary>
     public static Func<string, string?> Environment { get; set; } = System.Environment.GetEnvironmentVariable;
+
+    public string Language => Current();
 
     public static string Current()
     {

@@ -1,0 +1,15 @@
+namespace Rimbo.Engine.Platform.Linux;
+
+/// <summary>The Linux desktop's services: sysfs, DMI, the POSIX locale, systemd, xdg-open, the Secret Service.</summary>
+public static class LinuxPlatform
+{
+    public static void Install()
+    {
+        Os.Power = new SysfsPowerSupply(SysfsPowerSupply.DefaultRoot);
+        Os.Machine = new DmiMachineInfo();
+        Os.Locale = new PosixLocale();
+        Os.ScreenSleep = new SystemdInhibitor();
+        Os.Desktop = new XdgOpenLauncher();
+        Os.OpenKeyring = SecretToolCredentialStore.TryOpen;
+    }
+}

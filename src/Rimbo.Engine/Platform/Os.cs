@@ -1,0 +1,56 @@
+namespace Rimbo.Engine.Platform;
+
+/// <summary>The battery as the operating system reports it.</summary>
+public interface IPowerSupply
+{
+    (float Level, BatteryStatus Status) Read();
+}
+
+/// <summary>What the machine calls itself (shown in support mails and logs).</summary>
+public interface IMachineInfo
+{
+    string Model { get; }
+}
+
+/// <summary>The user's language as the operating system's locale settings give it.</summary>
+public interface ISystemLocale
+{
+    /// <summary>A two-letter code ("ja", "en", ...); "en" when nothing is set.</summary>
+    string Language { get; }
+}
+
+/// <summary>Keeps the display from sleeping while held.</summary>
+public interface IScreenSleepInhibitor
+{
+    bool Inhibited { get; }
+    void Inhibit(bool on);
+}
+
+/// <summary>Hands a link or a folder to the desktop's own handler (browser, mail program, file manager).</summary>
+public interface IDesktopLauncher
+{
+    /// <summary>Opens an already checked link or an existing folder; false when nothing could open it.</summary>
+    bool Open(string target);
+}
+
+/// <summary>
+/// The operating system's services that the engine uses. Each is a small interface with one
+/// implementation per operating system, and every implementation for Linux lives in
+/// <c>Platform/Linux</c>: a port to another desktop adds its own folder and installs it here.
+/// Tests may replace any member; <see cref="UseDefaults"/> puts the machine's own back.
+/// </summary>
+public static class Os
+{
+    public static IPowerSupply Power { get; set; } = null!;
+    public static IMachineInfo Machine { get; set; } = null!;
+    public static ISystemLocale Locale { get; set; } = null!;
+    public static IScreenSleepInhibitor ScreenSleep { get; set; } = null!;
+    public static IDesktopLauncher Desktop { get; set; } = null!;
+
+    /// <summary>The desktop keyring when one answers, else null (the caller falls back to a private file).</summary>
+    public static Func<ICredentialStore?> OpenKeyring { get; set; } = null!;
+
+    static Os() => UseDefaults();
+
+    public static void UseDefaults() => Linux.LinuxPlatform.Install();
+}
