@@ -25,6 +25,16 @@ public sealed record AppOptions
     public const string Usage =
         "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME]] [--size WxH] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE]";
 
+    /// <summary>
+    /// The sides a window or a capture may have: below 16 nothing of the game can be read, and
+    /// above 16384 no graphics device makes the picture (the native side aborts the process on
+    /// some sizes, so they are refused here, before any window opens).
+    /// </summary>
+    public const int MinSide = 16, MaxSide = 16384;
+
+    /// <summary>The longest headless run: a year; longer would overflow the frame count.</summary>
+    public const float MaxSeconds = 31_536_000f;
+
     public static AppOptions Parse(string[] args)
     {
         var o = new AppOptions();
@@ -38,8 +48,9 @@ public sealed record AppOptions
                 case "--fast": o = o with { Fast = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--seconds":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0)
-                        return o with { Error = "--seconds takes a number of seconds" };
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
+                        || !float.IsFinite(s) || s < 0 || s > MaxSeconds)
+                        return o with { Error = $"--seconds takes a number of seconds from 0 to {MaxSeconds}" };
                     o = o with { Seconds = s }; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0)
@@ -68,8 +79,9 @@ public sealed record AppOptions
                 case "--size":
                     var parts = (Next() ?? "").Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w <= 0 || h <= 0)
-                        return o with { Error = "--size takes WxH, e.g. 540x960" };
+                        || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h)
+                        || w < MinSide || h < MinSide || w > MaxSide || h > MaxSide)
+                        return o with { Error = $"--size takes WxH with each side from {MinSide} to {MaxSide}, e.g. 540x960" };
                     o = o with { Width = w, Height = h }; break;
                 default:
                     return o with { Error = $"unknown argument: {a}" };

@@ -26,8 +26,11 @@ internal static class CaptureRun
             foreach (var view in views)
             {
                 Overlays.Clear();
-                session.Resize(options.Width ?? view.DefaultWidth, options.Height ?? view.DefaultHeight);
-                try { view.Run(session); }
+                try
+                {
+                    session.Resize(options.Width ?? view.DefaultWidth, options.Height ?? view.DefaultHeight);
+                    view.Run(session);
+                }
                 catch (Exception ex)
                 {
                     failed++;

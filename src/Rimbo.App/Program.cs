@@ -16,6 +16,16 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (OutputChecks.Check(options) is { } outputProblem)
+        {
+            Console.Error.WriteLine(outputProblem);
+            return 2;
+        }
+        if (!AppPaths.TrySettle(out var pathNotes, out var pathProblem))
+        {
+            Console.Error.WriteLine(pathProblem);
+            return 2;
+        }
 
         // One aquarium per data folder: a second one would save over the first one's coins and
         // fish (and turn its log over). Pictures and the renderer's test scenes keep no data.
@@ -27,6 +37,7 @@ public static class Program
             return 3;
         }
         Log.OpenRunFile();
+        foreach (var note in pathNotes) Log.Info(note);
 
         if (options.CaptureDir is not null) return CaptureRun.Run(options);
         if (options.Headless) return HeadlessRun.Run(options);

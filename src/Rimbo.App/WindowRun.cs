@@ -50,7 +50,11 @@ internal static class WindowRun
                     Console.Error.WriteLine($"the window shows the game, \"test-scene\", \"test-scene-nopost\" or \"aquarium\", not \"{options.SceneName}\"");
                     return 2;
             }
-            host.Run(options.Frames, options.ScreenshotPath);
+            if (!host.Run(options.Frames, options.ScreenshotPath))
+            {
+                Console.Error.WriteLine($"the screenshot {options.ScreenshotPath} was not written");
+                return 1;
+            }
         }
         return 0;
     }

@@ -316,6 +316,9 @@ internal sealed class RenderTargetHandle
     public uint Fbo, ColorId, DepthId;
     public int Width, Height;
 
+    /// <summary>The device made the textures and accepts the frame buffer (it refuses sizes it cannot hold).</summary>
+    public bool Complete;
+
     public RC.RenderTexture2D AsRaylib => new()
     {
         Id = Fbo,
@@ -336,7 +339,8 @@ internal sealed class RenderTargetHandle
             GpuResources.SetFilter(h.DepthId, linear: false, clamp: true);
             Rlgl.FramebufferAttach(h.Fbo, h.DepthId, RC.FramebufferAttachType.Depth, RC.FramebufferAttachTextureType.Texture2D, 0);
         }
-        if (!Rlgl.FramebufferComplete(h.Fbo)) Log.Error($"render target {width}x{height} is not complete");
+        h.Complete = h.ColorId != 0 && h.Fbo != 0 && Rlgl.FramebufferComplete(h.Fbo);
+        if (!h.Complete) Log.Error($"render target {width}x{height} is not complete");
         Rlgl.DisableFramebuffer();
         return h;
     }

@@ -67,6 +67,12 @@ public sealed class RaylibCaptureSession : ICaptureSession, IDisposable
         if (_target is not null && _target.Width == Width && _target.Height == Height) return;
         _target?.Release();
         _target = RenderTargetHandle.Create(Width, Height, depth: true);
+        if (!_target.Complete)
+        {
+            _target.Release();
+            _target = null;
+            throw new InvalidOperationException($"the graphics device cannot make a {Width}x{Height} picture");
+        }
     }
 
     public void Dispose()

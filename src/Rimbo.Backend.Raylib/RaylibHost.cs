@@ -109,16 +109,24 @@ public sealed class RaylibHost : Host
         _focus.Reset();
     }
 
-    /// <summary>Runs frames until the window is closed, the scene quits or <paramref name="maxFrames"/> frames have run; then quits the scene.</summary>
-    public void Run(int? maxFrames = null, string? screenshotPath = null)
+    /// <summary>
+    /// Runs frames until the window is closed, the scene quits or <paramref name="maxFrames"/>
+    /// frames have run; then quits the scene. False when a screenshot was asked for and not written.
+    /// </summary>
+    public bool Run(int? maxFrames = null, string? screenshotPath = null)
     {
         var scene = Scene ?? throw new InvalidOperationException("No scene attached.");
         int frames = 0;
+        bool shotWritten = screenshotPath is null;
         while (!RL.WindowShouldClose() && !scene.HasQuit)
         {
             bool last = maxFrames is { } m && frames + 1 >= m;
             if (last && screenshotPath is not null)
-                Graphics.CaptureScreenshot(screenshotPath, p => Log.Info(p is null ? "screenshot failed" : $"screenshot written to {p}"));
+                Graphics.CaptureScreenshot(screenshotPath, p =>
+                {
+                    shotWritten = p is not null;
+                    Log.Info(p is null ? "screenshot failed" : $"screenshot written to {p}");
+                });
             Frame(null);
             frames++;
             if (last) break;
@@ -126,6 +134,7 @@ public sealed class RaylibHost : Host
         Graphics.Readbacks.Deliver();
         scene.Quit();
         _stats?.Write();
+        return shotWritten;
     }
 
     /// <summary>One frame of the attached scene, drawn into <paramref name="target"/> (null: the window).</summary>

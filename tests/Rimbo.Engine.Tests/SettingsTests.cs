@@ -76,4 +76,75 @@ public class SettingsTests
             foreach (var (n, v) in saved) Environment.SetEnvironmentVariable(n, v);
         }
     }
+
+    private sealed class FixedAccount(string? home) : IUserAccount
+    {
+        public string? HomeFolder => home;
+    }
+
+    [Theory]
+    [InlineData(null, "/db/home", "/db/home/.local/share/Rimbo")]
+    [InlineData("", "/db/home", "/db/home/.local/share/Rimbo")]
+    [InlineData("relative/home", "/db/home", "/db/home/.local/share/Rimbo")]
+    [InlineData("/env/home", "/db/home", "/env/home/.local/share/Rimbo")]
+    [InlineData(null, null, null)]
+    [InlineData(null, "not/absolute", null)]
+    public void Without_a_usable_HOME_the_user_database_home_is_taken_and_without_one_there_is_no_folder(string? home, string? database, string? expected)
+    {
+        string[] names = { "HOME", "RIMBO_DATA_DIR", "RIMBO_CACHE_DIR", "XDG_DATA_HOME", "XDG_CACHE_HOME" };
+        var saved = names.ToDictionary(n => n, Environment.GetEnvironmentVariable);
+        var account = Os.User;
+        try
+        {
+            foreach (var n in names) Environment.SetEnvironmentVariable(n, null);
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/xdg"); // ignored: not a full path
+            Os.User = new FixedAccount(database);
+            if (expected is null)
+            {
+                Assert.Throws<InvalidOperationException>(() => AppPaths.DataDir);
+                Assert.False(AppPaths.TrySettle(out _, out var error));
+                Assert.Contains("RIMBO_DATA_DIR", error, StringComparison.Ordinal);
+            }
+            else
+            {
+                Assert.Equal(expected, AppPaths.DataDir);
+                Assert.True(AppPaths.TrySettle(out var notes, out _));
+                Assert.Empty(notes);
+            }
+        }
+        finally
+        {
+            foreach (var (n, v) in saved) Environment.SetEnvironmentVariable(n, v);
+            Os.User = account;
+        }
+    }
+
+    [Fact]
+    public void A_relative_data_folder_is_settled_once_against_the_starting_folder()
+    {
+        var saved = (Environment.GetEnvironmentVariable("RIMBO_DATA_DIR"), Environment.GetEnvironmentVariable("RIMBO_CACHE_DIR"));
+        var cwd = Environment.CurrentDirectory;
+        var start = Directory.CreateTempSubdirectory("rimbo-paths-").FullName;
+        try
+        {
+            Environment.CurrentDirectory = start;
+            Environment.SetEnvironmentVariable("RIMBO_DATA_DIR", "mine");
+            Environment.SetEnvironmentVariable("RIMBO_CACHE_DIR", "/abs/cache");
+            Assert.True(AppPaths.TrySettle(out var notes, out _));
+            var full = Path.Combine(start, "mine");
+            Assert.Equal(new[] { $"RIMBO_DATA_DIR \"mine\" is relative; it is taken as {full}" }, notes);
+            Environment.CurrentDirectory = Path.GetTempPath();
+            Assert.Equal(full, AppPaths.DataDir);
+            Assert.True(AppPaths.TrySettle(out notes, out _));
+            Assert.Empty(notes);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = cwd;
+            Environment.SetEnvironmentVariable("RIMBO_DATA_DIR", saved.Item1);
+            Environment.SetEnvironmentVariable("RIMBO_CACHE_DIR", saved.Item2);
+            Directory.Delete(start, true);
+        }
+    }
 }

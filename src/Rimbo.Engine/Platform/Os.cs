@@ -33,6 +33,13 @@ public interface IDesktopLauncher
     bool Open(string target);
 }
 
+/// <summary>The account the process runs as, as the system's user database knows it.</summary>
+public interface IUserAccount
+{
+    /// <summary>The account's home folder from the user database, or null when it has none.</summary>
+    string? HomeFolder { get; }
+}
+
 /// <summary>
 /// The operating system's services that the engine uses. Each is a small interface with one
 /// implementation per operating system, and every implementation for Linux lives in
@@ -46,6 +53,7 @@ public static class Os
     public static ISystemLocale Locale { get; set; } = null!;
     public static IScreenSleepInhibitor ScreenSleep { get; set; } = null!;
     public static IDesktopLauncher Desktop { get; set; } = null!;
+    public static IUserAccount User { get; set; } = null!;
 
     /// <summary>The desktop keyring when one answers, else null (the caller falls back to a private file).</summary>
     public static Func<ICredentialStore?> OpenKeyring { get; set; } = null!;

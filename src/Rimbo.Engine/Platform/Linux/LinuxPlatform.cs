@@ -10,6 +10,7 @@ public static class LinuxPlatform
         Os.Locale = new PosixLocale();
         Os.ScreenSleep = new SystemdInhibitor();
         Os.Desktop = new XdgOpenLauncher();
+        Os.User = new PasswdUserAccount();
         Os.OpenKeyring = SecretToolCredentialStore.TryOpen;
     }
 }
