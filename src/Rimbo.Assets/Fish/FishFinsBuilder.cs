@@ -122,46 +122,50 @@ public static class FishFinsBuilder
         return (p, w, bone);
     }
 
-    private static void Dorsal(Grid g, int type)
-    {
-        (float t0, float t1, float hi0, float hi1, float back0, float back1, float droop) = type switch
+    /// <summary>
+    /// The long fins along the back and the belly, one builder for both: where each runs on the
+    /// body, how tall it grows front to back, how far it sweeps back, and its shape per fin type.
+    /// </summary>
+    private sealed record MedianFin(
+        float Around, float Up, int Cols, int SpikedCols, float ArcStart, float ArcSpan, float ArcScale, float ArcPhase,
+        float Fullness, int Spikes, float SagZ, float Ruffle, int RuffleWaves, (Vector2, Vector2) Uv,
+        Func<int, (float T0, float T1, float H0, float H1, float Back0, float Back1, float Droop)> Shape);
+
+    private static readonly MedianFin DorsalFin = new(0f, 1f, 15, 17, 0.12f, 0.88f, 0.55f, 0.2f, 0.6f, 4, -0.05f, 0.04f, 4, FishUvLayout.Dorsal,
+        type => type switch
         {
             1 => (0.46f, 0.86f, 0.5f, 0.7f, 0.35f, 1.25f, 0.12f),
             2 => (0.46f, 0.86f, 0.55f, 0.75f, 0.25f, 1.0f, 0.06f),
             3 => (0.48f, 0.86f, 0.5f, 0.62f, 0.35f, 1.1f, 0.1f),
             _ => (0.52f, 0.84f, 0.3f, 0.36f, 0.12f, 0.32f, 0.0f),
-        };
-        Fin(g, type == 3 ? 17 : 15, 8,
-            s => OnBody(t0 + (t1 - t0) * s, 0f),
-            s =>
-            {
-                var (root, _, _) = OnBody(t0 + (t1 - t0) * s, 0f);
-                float hi = (hi0 + (hi1 - hi0) * s) * MathF.Pow(MathF.Sin(MathF.PI * (0.12f + 0.88f * s) * 0.55f + 0.2f), 0.6f);
-                if (type == 3) hi *= 0.85f + 0.3f * Spike(s, 4);
-                return root + new Vector3(0, hi, -(back0 + (back1 - back0) * s * s));
-            },
-            new Vector3(0, -droop, -0.05f), type == 4 ? 0.01f : 0.04f, 4, FishUvLayout.Dorsal, Vector3.UnitX, 0.5f, 0.06f);
-    }
+        });
 
-    private static void Anal(Grid g, int type)
-    {
-        (float t0, float t1, float lo0, float lo1, float back0, float back1, float droop) = type switch
+    private static readonly MedianFin AnalFin = new(0.5f, -1f, 19, 21, 0.1f, 0.9f, 0.5f, 0.25f, 0.5f, 5, -0.08f, 0.035f, 5, FishUvLayout.Anal,
+        type => type switch
         {
             1 => (0.36f, 0.95f, 0.42f, 0.62f, 0.15f, 1.1f, 0.3f),
             2 => (0.36f, 0.95f, 0.55f, 0.7f, 0.12f, 0.95f, 0.12f),
             3 => (0.36f, 0.95f, 0.5f, 0.62f, 0.15f, 1.0f, 0.2f),
             _ => (0.4f, 0.93f, 0.26f, 0.3f, 0.06f, 0.3f, 0.0f),
-        };
-        Fin(g, type == 3 ? 21 : 19, 8,
-            s => OnBody(t0 + (t1 - t0) * s, 0.5f),
+        });
+
+    private static void Dorsal(Grid g, int type) => Median(g, type, DorsalFin);
+
+    private static void Anal(Grid g, int type) => Median(g, type, AnalFin);
+
+    private static void Median(Grid g, int type, MedianFin f)
+    {
+        var (t0, t1, h0, h1, back0, back1, droop) = f.Shape(type);
+        Fin(g, type == 3 ? f.SpikedCols : f.Cols, 8,
+            s => OnBody(t0 + (t1 - t0) * s, f.Around),
             s =>
             {
-                var (root, _, _) = OnBody(t0 + (t1 - t0) * s, 0.5f);
-                float lo = (lo0 + (lo1 - lo0) * s) * MathF.Pow(MathF.Sin(MathF.PI * (0.1f + 0.9f * s) * 0.5f + 0.25f), 0.5f);
-                if (type == 3) lo *= 0.85f + 0.3f * Spike(s, 5);
-                return root + new Vector3(0, -lo, -(back0 + (back1 - back0) * s * s));
+                var (root, _, _) = OnBody(t0 + (t1 - t0) * s, f.Around);
+                float h = (h0 + (h1 - h0) * s) * MathF.Pow(MathF.Sin(MathF.PI * (f.ArcStart + f.ArcSpan * s) * f.ArcScale + f.ArcPhase), f.Fullness);
+                if (type == 3) h *= 0.85f + 0.3f * Spike(s, f.Spikes);
+                return root + new Vector3(0, f.Up * h, -(back0 + (back1 - back0) * s * s));
             },
-            new Vector3(0, -droop, -0.08f), type == 4 ? 0.01f : 0.035f, 5, FishUvLayout.Anal, Vector3.UnitX, 0.5f, 0.06f);
+            new Vector3(0, -droop, f.SagZ), type == 4 ? 0.01f : f.Ruffle, f.RuffleWaves, f.Uv, Vector3.UnitX, 0.5f, 0.06f);
     }
 
     private static void Ventral(Grid g, float side, bool longFins)

@@ -246,22 +246,19 @@ internal sealed class GridBroadphase
             {
                 int to = start[b];
                 int length = to - from;
-                if (dense && length > CrowdedFrom)
-                {
-                    int corner = b;
-                    CrowdedCell(boxes, layers, touches, sortedBox.Slice(from, length), ranges, gx0, gy0, gz0, sx, sxy, corner, output);
-                    from = to;
-                    continue;
-                }
                 if (dense)
                 {
-                    DenseCellPairs(boxes, layers, touches, sortedBox, ranges, from, to, gx0, gy0, gz0, sx, sxy, b, output);
+                    if (length > CrowdedFrom)
+                        CrowdedCell(boxes, layers, touches, sortedBox.Slice(from, length), ranges, gx0, gy0, gz0, sx, sxy, b, output);
+                    else
+                        DenseCellPairs(boxes, layers, touches, sortedBox, ranges, from, to, gx0, gy0, gz0, sx, sxy, b, output);
                     from = to;
                     continue;
                 }
+                // The hashed grid: a bucket holds several cells, told apart by their keys.
                 for (int p = from; p + 1 < to; p++)
                 {
-                    long key = dense ? 0 : sortedKey[p];
+                    long key = sortedKey[p];
                     int ba = sortedBox[p];
                     var boxA = boxes[ba];
                     var minA = boxA.Min; var maxA = boxA.Max;
@@ -269,7 +266,7 @@ internal sealed class GridBroadphase
                     uint touchA = touches[ba];
                     for (int q = p + 1; q < to; q++)
                     {
-                        if (!dense && sortedKey[q] != key) continue;
+                        if (sortedKey[q] != key) continue;
                         int bb = sortedBox[q];
                         if ((touchA & (1u << layers[bb])) == 0) continue;
                         ref readonly var boxB = ref boxes[bb];
@@ -281,10 +278,7 @@ internal sealed class GridBroadphase
                         if (!overlap) continue;
                         ref readonly var rb = ref ranges[bb];
                         int cx = Math.Max(ra.X0, rb.X0), cy = Math.Max(ra.Y0, rb.Y0), cz = Math.Max(ra.Z0, rb.Z0);
-                        bool here = dense
-                            ? (cx - gx0) + (cy - gy0) * sx + (cz - gz0) * sxy == b
-                            : Key(cx, cy, cz) == key;
-                        if (here) output.Add(ba, bb);
+                        if (Key(cx, cy, cz) == key) output.Add(ba, bb);
                     }
                 }
                 from = to;

@@ -187,6 +187,9 @@ public sealed class Node : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>This node's component of type <typeparamref name="T"/>, added first when it has none.</summary>
+    public T GetOrAddComponent<T>() where T : Component, new() => GetComponent<T>() ?? AddComponent<T>();
+
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.Node is not null) throw new InvalidOperationException("The component already has a node.");
@@ -391,9 +394,6 @@ public sealed class Node : EngineObject
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
-
-    /// <summary>Raised after any change of this node's world transform is requested (used by renderers and volumes).</summary>
-    internal void ForceDirty() { _worldDirty = false; MarkDirty(); }
 
     // ---------------------------------------------------------------- destruction and cloning
 

@@ -147,7 +147,7 @@ public sealed class Scene
     {
         if (obj is null) return;
         if (delay <= 0) { Destroy(obj); return; }
-        var host = Root.GetComponent<DelayedDestroyer>() ?? Root.AddComponent<DelayedDestroyer>();
+        var host = Root.GetOrAddComponent<DelayedDestroyer>();
         Timers.Schedule(host, "destroy", () => Destroy(obj), delay, -1f);
     }
 
@@ -230,7 +230,10 @@ public sealed class Scene
         Tweens.Tick();
         ForEachLive(FrameCallbacks.LateUpdate, static c => c.LateUpdate());
 
-        FrameRendered?.Invoke();
+        // A drawing fault (a lost device, a shader the driver refuses) is logged like any
+        // callback's, and the frame still ends: destruction and input must not stall behind it.
+        try { FrameRendered?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex); }
         FlushDestroyQueue();
         Input.EndFrame();
     }

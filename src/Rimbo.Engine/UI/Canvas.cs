@@ -49,7 +49,7 @@ public sealed class Canvas : Component, IOverlay
     /// <summary>How many layouts found a new size or scale (a fresh canvas counts its first).</summary>
     public int RelayoutCount { get; private set; }
 
-    public UIRect RectTransform => Node.GetComponent<UIRect>() ?? Node.AddComponent<UIRect>();
+    public UIRect RectTransform => Node.GetOrAddComponent<UIRect>();
 
     protected internal override void Awake() => _ = RectTransform;
 

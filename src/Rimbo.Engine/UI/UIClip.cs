@@ -6,5 +6,5 @@ namespace Rimbo.Engine.UI;
 /// <summary>Clips the drawing and the pointer hits of its node's children to the node's rectangle.</summary>
 public sealed class UIClip : Component, IUIClipper
 {
-    public Rect ClipRect => (Node.GetComponent<UIRect>() ?? Node.AddComponent<UIRect>()).WorldRect;
+    public Rect ClipRect => (Node.GetOrAddComponent<UIRect>()).WorldRect;
 }

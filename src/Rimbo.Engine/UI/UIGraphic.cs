@@ -27,7 +27,7 @@ public abstract class UIGraphic : Component, IFadeable
     /// <summary>Whether the pointer stops here (and the water behind sees nothing).</summary>
     public bool BlocksPointer { get; set; } = true;
 
-    public UIRect RectTransform => _rect ??= Node.GetComponent<UIRect>() ?? Node.AddComponent<UIRect>();
+    public UIRect RectTransform => _rect ??= Node.GetOrAddComponent<UIRect>();
 
     protected internal override void Awake() => _ = RectTransform;
 

@@ -82,7 +82,7 @@ public sealed class UIInputField : UIGraphic, IUIPointerHandler, IUIKeyboardHand
                     if (node.Parent != Node) node.SetParent(Node);
                     node.AddComponent<UIRect>().Stretch(16, 0, 16, 0);
                 }
-                _label = node.GetComponent<UIText>() ?? node.AddComponent<UIText>();
+                _label = node.GetOrAddComponent<UIText>();
                 _label.Alignment = TextAlignment.MiddleLeft;
                 _label.HorizontalOverflow = HorizontalOverflow.Overflow;
                 _label.RichText = false;

@@ -29,7 +29,7 @@ public sealed class UIScrollList : UIGraphic, IUIClipper, IUIDragHandler, IUIScr
             if (_content is null || _content.IsDestroyed)
             {
                 var node = Node.Find("Content") ?? CreateContent();
-                _content = node.GetComponent<UIRect>() ?? node.AddComponent<UIRect>();
+                _content = node.GetOrAddComponent<UIRect>();
             }
             return _content;
         }
@@ -108,7 +108,7 @@ public sealed class UIScrollList : UIGraphic, IUIClipper, IUIDragHandler, IUIScr
         {
             var row = rows[i];
             if (!row.ActiveSelf || row.IsDestroyed) continue;
-            var r = row.GetComponent<UIRect>() ?? row.AddComponent<UIRect>();
+            var r = row.GetOrAddComponent<UIRect>();
             if (!first) y += Spacing;
             first = false;
             float h = r.SizeDelta.Y * MathF.Abs(r.LocalScale.Y);

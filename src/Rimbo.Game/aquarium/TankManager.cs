@@ -54,7 +54,7 @@ public sealed class TankManager : Component
         var tankNode = tankTemplate.Instantiate(Node);
         tankNode.LocalPosition = new Vector3(TankSpacing * i, 0f, 0f);
         tankObjectList.Add(tankNode);
-        var tank = tankNode.GetComponent<Tank>() ?? tankNode.AddComponent<Tank>();
+        var tank = tankNode.GetOrAddComponent<Tank>();
         _tanks.Add(tank);
         tank.Init(i);
     }

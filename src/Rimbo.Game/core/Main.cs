@@ -95,7 +95,7 @@ public sealed class Main : Component
         {
             if (i > 0) yield return null;
             var step = initSteps[i];
-            if (step.Run is null) Log.Info("start-up step " + step.Name + ": not built yet, skipped");
+            if (step.Run is null) Log.Info("start-up step " + step.Name + ": not part of this scene, skipped");
             else step.Run();
         }
         IsInitialized = true;

@@ -39,7 +39,7 @@ public partial class UIManager
     public Func<bool> RewardReady = static () => AdControl.IsRewardLoaded(true);
 
     /// <summary>The popup, an open screen or a playing ad holds the care loop back.</summary>
-    public static bool IsBusy => PopupWindow.isActive || Options.isActive || Shop.isActive || PaintWindow.isActive;
+    public static bool IsBusy => PopupWindow.isActive || Options.isActive || Shop.isActive || PaintWindow.isActive || AdControl.rewardShowing;
 
     // ------------------------------------------------------------ care quantities
 

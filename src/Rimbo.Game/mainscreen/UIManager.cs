@@ -35,30 +35,14 @@ public partial class UIManager : Component
     /// <summary>Real time of the last touch-down (seconds since start).</summary>
     public static float mouseDownTime;
 
-    private static Action? _onScreenRotation;
-
-    /// <summary>Raised after every re-layout (handlers take no arguments); adding and removing are atomic.</summary>
-    public static event Action? OnScreenRotation
-    {
-        add
-        {
-            Action? seen, next;
-            do { seen = _onScreenRotation; next = (Action?)Delegate.Combine(seen, value); }
-            while (Interlocked.CompareExchange(ref _onScreenRotation, next, seen) != seen);
-        }
-        remove
-        {
-            Action? seen, next;
-            do { seen = _onScreenRotation; next = (Action?)Delegate.Remove(seen, value); }
-            while (Interlocked.CompareExchange(ref _onScreenRotation, next, seen) != seen);
-        }
-    }
+    /// <summary>Raised after every re-layout (handlers take no arguments).</summary>
+    public static event Action? OnScreenRotation;
 
     /// <summary>Whether any re-layout handler is registered.</summary>
-    public static bool HasScreenRotationHandlers => _onScreenRotation is not null;
+    public static bool HasScreenRotationHandlers => OnScreenRotation is not null;
 
     /// <summary>Raises the re-layout event now.</summary>
-    public static void RaiseScreenRotation() => _onScreenRotation?.Invoke();
+    public static void RaiseScreenRotation() => OnScreenRotation?.Invoke();
 
     static UIManager() => GameStatics.OnReset(ResetStatics);
 
@@ -73,7 +57,7 @@ public partial class UIManager : Component
         leftMargin = rightMargin = topMargin = bottomMargin = 0;
         promptStatus = 0;
         mouseDownTime = 0;
-        _onScreenRotation = null;
+        OnScreenRotation = null;
     }
 
     /// <summary>True once the start-up steps have run.</summary>

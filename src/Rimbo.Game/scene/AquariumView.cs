@@ -10,9 +10,9 @@ using Rimbo.Game.Core;
 namespace Rimbo.Game.SceneSetup;
 
 /// <summary>
-/// A temporary view of the aquarium on its own, until the main screen exists: the shown tank
-/// with its fish, the finger target under the pointer, a tap dropping a pellet and the water
-/// effect. The main screen's touch handling replaces <see cref="TapFeeder"/>.
+/// The aquarium on its own, without the main screen: the shown tank with its fish, the finger
+/// target under the pointer, a tap dropping a pellet (<see cref="TapFeeder"/>, which stands in
+/// for the main screen's touch handling) and the water effect.
 /// Registered as the capture view "aquarium" and as the window's "--scene aquarium".
 /// </summary>
 public static class AquariumView

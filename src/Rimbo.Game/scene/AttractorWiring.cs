@@ -24,10 +24,10 @@ public static class AttractorWiring
     {
         finger.Name = FingerTarget.ObjectName;
         finger.Layer = AquariumLayers.TankVolume;
-        var box = finger.GetComponent<BoxCollider>() ?? finger.AddComponent<BoxCollider>();
+        var box = finger.GetOrAddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = FingerVolume;
-        var target = finger.GetComponent<BoidTarget>() ?? finger.AddComponent<BoidTarget>();
+        var target = finger.GetOrAddComponent<BoidTarget>();
         target.ZeroDistance = FingerZeroDistance;
         target.Bound = box;
         if (finger.GetComponent<FingerTarget>() is null) finger.AddComponent<FingerTarget>();
@@ -39,12 +39,12 @@ public static class AttractorWiring
     public static Node Food(Node food)
     {
         food.Layer = AquariumLayers.TankVolume;
-        var box = food.GetComponent<BoxCollider>() ?? food.AddComponent<BoxCollider>();
+        var box = food.GetOrAddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = FoodVolume;
         // Off until the target switches it on 1 to 2 s after the drop.
         box.Enabled = false;
-        var target = food.GetComponent<BoidTarget>() ?? food.AddComponent<BoidTarget>();
+        var target = food.GetOrAddComponent<BoidTarget>();
         target.ZeroDistance = 0.25f;
         target.Bound = box;
         if (food.GetComponent<Food>() is null) food.AddComponent<Food>();

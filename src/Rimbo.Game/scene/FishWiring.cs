@@ -1,3 +1,4 @@
+using static Rimbo.Engine.SceneGraph.NodeTree;
 using System.Numerics;
 using Rimbo.Assets.Fish;
 using Rimbo.Engine.Physics;
@@ -41,47 +42,47 @@ public static class FishWiring
     public static Node Wire(Node fish)
     {
         fish.Layer = AquariumLayers.FishBody;
-        var body = fish.GetComponent<Rigidbody>() ?? fish.AddComponent<Rigidbody>();
+        var body = fish.GetOrAddComponent<Rigidbody>();
         body.Mass = BodyMass;
         body.Drag = BodyDrag;
         body.UseGravity = false;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
 
-        var cc = fish.GetComponent<CapsuleCollider>() ?? fish.AddComponent<CapsuleCollider>();
+        var cc = fish.GetOrAddComponent<CapsuleCollider>();
         cc.IsTrigger = false;
         cc.Center = BodyCenter;
         cc.Radius = BodyRadius;
         cc.Height = BodyHeight;
         cc.Direction = 2;
 
-        var boid = fish.GetComponent<Boid>() ?? fish.AddComponent<Boid>();
+        var boid = fish.GetOrAddComponent<Boid>();
         boid._rigidbody = body;
-        var type = fish.GetComponent<FishType>() ?? fish.AddComponent<FishType>();
+        var type = fish.GetOrAddComponent<FishType>();
         type.bodySkins ??= fish.Find(FishFactory.BodyNode)?.GetComponent<SkinnedMeshRenderer>();
         type.finSkins ??= fish.Find(FishFactory.FinsNode)?.GetComponent<SkinnedMeshRenderer>();
         if (type.finSkins is not null && type.finSkins.Node.GetComponent<FixClothBounds>() is null)
             type.finSkins.Node.AddComponent(new FixClothBounds { boundsExtentFactor = FishFactory.RecommendedBoundsExtentFactor });
-        boid.mouth = fish.GetComponent<Mouth>() ?? fish.AddComponent<Mouth>();
+        boid.mouth = fish.GetOrAddComponent<Mouth>();
 
         var aware = fish.Find(AwarenessName) ?? Child(fish, AwarenessName);
         aware.Layer = AquariumLayers.Awareness;
-        var sphere = aware.GetComponent<SphereCollider>() ?? aware.AddComponent<SphereCollider>();
+        var sphere = aware.GetOrAddComponent<SphereCollider>();
         sphere.IsTrigger = true;
         sphere.Radius = AwarenessRadius;
-        var ab = aware.GetComponent<AwarenessBound>() ?? aware.AddComponent<AwarenessBound>();
+        var ab = aware.GetOrAddComponent<AwarenessBound>();
         ab.Boid = boid;
         ab.Bound = sphere;
         boid._awarenessBound = ab;
 
         var sep = fish.Find(SeparationBound.VolumeName) ?? Child(fish, SeparationBound.VolumeName);
         sep.Layer = AquariumLayers.Separation;
-        var capsule = sep.GetComponent<CapsuleCollider>() ?? sep.AddComponent<CapsuleCollider>();
+        var capsule = sep.GetOrAddComponent<CapsuleCollider>();
         capsule.IsTrigger = true;
         capsule.Center = SeparationCenter;
         capsule.Radius = SeparationRadius;
         capsule.Height = SeparationHeight;
         capsule.Direction = 2;
-        var sb = sep.GetComponent<SeparationBound>() ?? sep.AddComponent<SeparationBound>();
+        var sb = sep.GetOrAddComponent<SeparationBound>();
         sb.Boid = boid;
         sb.Bound = capsule;
         boid._separationBound = sb;
@@ -91,7 +92,7 @@ public static class FishWiring
         {
             if (smr.SharedMesh is { BlendShapeCount: >= 2 })
             {
-                boid.gill = smr.Node.GetComponent<Gill>() ?? smr.Node.AddComponent<Gill>();
+                boid.gill = smr.Node.GetOrAddComponent<Gill>();
                 boid.gill.smr = smr;
                 break;
             }
@@ -105,13 +106,6 @@ public static class FishWiring
 
     /// <summary>The game's fish: the generated rig of fin type <paramref name="finType"/> with its life wired on.</summary>
     public static Template GameTemplate(int finType = 1) => new(Wire(FishFactory.CreateTemplate(finType)));
-
-    private static Node Child(Node parent, string name)
-    {
-        var n = new Node(name);
-        n.SetParent(parent);
-        return n;
-    }
 
     /// <summary>
     /// The smallest fish tree with the rig's node names and no pictures: for tests,

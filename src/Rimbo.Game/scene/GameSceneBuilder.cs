@@ -28,10 +28,9 @@ public static class GameSceneBuilder
     /// <summary>
     /// Builds the scene. With <paramref name="mainScreen"/> the main screen is built around the
     /// aquarium and its start-up steps synchronise the trusted clock (the game); without it the
-    /// scene holds the app core and the aquarium only, and <paramref name="clockWithoutMainScreen"/>
-    /// has the tanks' start-up step synchronise the clock in the main screen's place.
+    /// scene holds the app core and the aquarium only.
     /// </summary>
-    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool clockWithoutMainScreen = false, bool mainScreen = false)
+    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool mainScreen = false)
     {
         GameStatics.ResetAll();
         var services = scene.CreateNode("Services");
@@ -46,16 +45,6 @@ public static class GameSceneBuilder
         var main = new Main();
         if (device is not null) main.device = device;
         main.initSteps.AddRange(DefaultInitSteps(mainScreen));
-        if (clockWithoutMainScreen && !mainScreen)
-        {
-            var tanks = main.initSteps[2].Run;
-            main.initSteps[2] = new Main.InitStep(main.initSteps[2].Name, () =>
-            {
-                tanks?.Invoke();
-                Rimbo.Engine.Platform.Log.Info("the main screen is not built; synchronising the clock in its place");
-                TimeServer.instance?.SyncDate();
-            });
-        }
         scene.CreateNode("Main").AddComponent(main);
         if (mainScreen)
         {

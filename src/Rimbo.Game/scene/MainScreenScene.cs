@@ -1,3 +1,4 @@
+using static Rimbo.Engine.UI.UiTree;
 using System.Numerics;
 using Rimbo.Assets.Effects;
 using Rimbo.Assets.Ui;
@@ -502,14 +503,5 @@ public static class MainScreenScene
         r.AnchorMin = r.AnchorMax = anchor;
         r.AnchoredPosition = pos;
         r.SizeDelta = size;
-    }
-
-    private static Node Child(Node parent, string name)
-    {
-        var n = new Node(name);
-        if (parent.Scene is { } s) s.Add(n, parent);
-        else n.SetParent(parent);
-        if (n.GetComponent<UIRect>() is null) n.AddComponent<UIRect>();
-        return n;
     }
 }

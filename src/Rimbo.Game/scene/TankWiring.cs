@@ -1,3 +1,4 @@
+using static Rimbo.Engine.SceneGraph.NodeTree;
 using System.Numerics;
 using Rimbo.Engine.Physics;
 using Rimbo.Engine.Rendering;
@@ -32,11 +33,11 @@ public static class TankWiring
     /// <summary>Adds what a tank needs to <paramref name="tank"/> (a template root) and returns it.</summary>
     public static Node Wire(Node tank, Template fishTemplate)
     {
-        var t = tank.GetComponent<Tank>() ?? tank.AddComponent<Tank>();
+        var t = tank.GetOrAddComponent<Tank>();
         t.fishTemplate = fishTemplate;
         if (tank.Find("floor") is null) Child(tank, "floor");
         var level = tank.Find("LevelBound") ?? Child(tank, "LevelBound");
-        var box = level.GetComponent<BoxCollider>() ?? level.AddComponent<BoxCollider>();
+        var box = level.GetOrAddComponent<BoxCollider>();
         box.Size = LevelBoundSize;
         box.IsTrigger = true;
         // Only its size is read; switched off, it takes no part in contacts.
@@ -47,21 +48,14 @@ public static class TankWiring
         var bnode = level.Find("Boundary") ?? Child(level, "Boundary");
         bnode.Layer = AquariumLayers.TankVolume;
         bnode.LocalPosition = new Vector3(0f, BoundaryCentreY - level.LocalPosition.Y, BoundaryCentreZ - level.LocalPosition.Z);
-        var bbox = bnode.GetComponent<BoxCollider>() ?? bnode.AddComponent<BoxCollider>();
+        var bbox = bnode.GetOrAddComponent<BoxCollider>();
         bbox.IsTrigger = true;
         bbox.Size = Boundary.SizeFor(true, 1080, 1920);
-        var boundary = bnode.GetComponent<Boundary>() ?? bnode.AddComponent<Boundary>();
+        var boundary = bnode.GetOrAddComponent<Boundary>();
         boundary.Bound = bbox;
 
         t.bg ??= tank.Find("bg")?.GetComponent<MeshRenderer>();
         return tank;
-    }
-
-    private static Node Child(Node parent, string name)
-    {
-        var n = new Node(name);
-        n.SetParent(parent);
-        return n;
     }
 
     /// <summary>The smallest tank tree with the names the game looks for, no pictures.</summary>

@@ -31,12 +31,12 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public void Steps_that_are_not_built_yet_are_logged_and_skipped()
+    public void Steps_that_the_scene_does_not_hold_are_logged_and_skipped()
     {
         using var w = new CoreWorld();
         w.Host.StepFrames(5);
         Assert.True(w.Main.IsInitialized);
-        Assert.True(w.LoggedContaining("start-up step ThumbnailCreator.Init: not built yet"));
+        Assert.True(w.LoggedContaining("start-up step ThumbnailCreator.Init: not part of this scene"));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using static Rimbo.Engine.UI.UiTree;
 using System.Numerics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
@@ -198,15 +199,6 @@ public static class UiGallery
         r.Pivot = new Vector2(0, 1);
         r.AnchoredPosition = new Vector2(left, top);
         r.SizeDelta = new Vector2(w, h);
-    }
-
-    private static Node Child(Node parent, string name)
-    {
-        var n = new Node(name);
-        if (parent.Scene is { } scene) scene.Add(n, parent);
-        else n.SetParent(parent);
-        if (n.GetComponent<UIRect>() is null) n.AddComponent<UIRect>();
-        return n;
     }
 
     private static UIText Label(Node node, string text, float size, TextAlignment alignment)
