@@ -269,6 +269,7 @@ public sealed class DataManagerTests
     [InlineData(0, 2000)]
     [InlineData(5, 2000)]
     [InlineData(6, 2100)]
+    [InlineData(24, 3900)]
     [InlineData(25, 4000)]
     [InlineData(26, 4000)]
     public void The_fish_price_follows_the_number_of_fish(int fishCount, int price)
@@ -280,6 +281,7 @@ public sealed class DataManagerTests
 
     [Theory]
     [InlineData(1.0f, 2000)]
+    [InlineData(1.15f, 2250)]
     [InlineData(1.3f, 2500)]
     [InlineData(1.6f, 3000)]
     public void The_sell_price_follows_the_size(float scale, int price)
