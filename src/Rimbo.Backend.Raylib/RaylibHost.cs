@@ -4,10 +4,10 @@ using Rimbo.Engine.Audio;
 using Rimbo.Engine.Input;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
+using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
 using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Backend.Raylib;
 

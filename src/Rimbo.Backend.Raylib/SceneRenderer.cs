@@ -1,9 +1,9 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
+using Rimbo.Engine.SceneGraph;
 using RC = Raylib_cs;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
-using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Backend.Raylib;
 
@@ -118,11 +118,11 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (cam.TargetTexture is not null) continue;
             cam.SetScreenSize(width, height);
-            if (!any && cam.Clear != CameraClear.SolidColor) ClearTarget(dest, width, height, Engine.Rendering.Color.Black, true);
+            if (!any && cam.Clear != CameraClear.SolidColor) ClearTarget(dest, Engine.Rendering.Color.Black);
             any = true;
             DrawCamera(cam, all, dest, width, height);
         }
-        if (!any) ClearTarget(dest, width, height, Engine.Rendering.Color.Black, true);
+        if (!any) ClearTarget(dest, Engine.Rendering.Color.Black);
 
         if (post) _post.Apply(_stack, _sceneTarget!, final, width, height, postCamera!, time);
         else if (postCamera is not null && postCamera.DepthNormals) postCamera.PublishDepthNormals(null);
@@ -172,7 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void ClearTarget(RenderTargetHandle? target, int w, int h, Engine.Rendering.Color color, bool depth)
+    private static void ClearTarget(RenderTargetHandle? target, Engine.Rendering.Color color)
     {
         if (target is not null) RL.BeginTextureMode(target.AsRaylib);
         Rlgl.DrawRenderBatchActive();

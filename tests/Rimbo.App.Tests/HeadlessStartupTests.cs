@@ -23,7 +23,8 @@ public sealed class HeadlessStartupTests
                 try { udp.Receive(ref from); udp.Send(reply, reply.Length, from); }
                 catch (SocketException) { }
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         t.Start();
         return t;
     }

@@ -1,6 +1,6 @@
 using Rimbo.Backend.Raylib;
 
-namespace Rimbo.Engine.Tests.Backend;
+namespace Rimbo.Backend.Raylib.Tests;
 
 public sealed class FocusWatcherTests
 {

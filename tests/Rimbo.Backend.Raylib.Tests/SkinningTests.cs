@@ -3,7 +3,7 @@ using Rimbo.Backend.Raylib;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 
-namespace Rimbo.Engine.Tests.Backend;
+namespace Rimbo.Backend.Raylib.Tests;
 
 public sealed class SkinningTests
 {

@@ -28,7 +28,7 @@ public static class FishBodyBuilder
             {
                 float a = k / (float)Around;
                 var p = FishShape.Surface(t, a);
-                b.Add(p, FishUvLayout.BodyUv(t, a), Weight(t, a, p));
+                b.Add(p, FishUvLayout.BodyUv(t, a), Weight(t, a));
             }
         }
         for (int r = 0; r < Rings - 1; r++)
@@ -42,7 +42,7 @@ public static class FishBodyBuilder
             }
         }
         // Caps: the snout tip and the tail root.
-        int nose = b.Add(new Vector3(0, FishShape.CentreY(0), FishShape.NoseZ + 0.01f), FishUvLayout.BodyUv(0, 0.5f), Weight(0, 0.5f, Vector3.Zero));
+        int nose = b.Add(new Vector3(0, FishShape.CentreY(0), FishShape.NoseZ + 0.01f), FishUvLayout.BodyUv(0, 0.5f), Weight(0, 0.5f));
         int tailCap = b.Add(new Vector3(0, FishShape.CentreY(1), FishShape.TailZ - 0.005f), FishUvLayout.BodyUv(1, 0.5f), BoneWeight.Single(FishRig.BTail));
         for (int k = 0; k < Around; k++)
         {
@@ -65,7 +65,7 @@ public static class FishBodyBuilder
         return mesh;
     }
 
-    private static BoneWeight Weight(float t, float around, Vector3 p)
+    private static BoneWeight Weight(float t, float around)
     {
         var w = FishRig.ChainWeight(t);
         // The lower jaw: the front of the head below the mouth line follows the mouth bone.

@@ -51,31 +51,31 @@ public static class FishTexturePainter
         switch (p.Style)
         {
             case PatternStyle.Marble:
-            {
-                float m = S(-0.05f, 0.12f, big + 0.15f * fine);
-                c = Rgb.Lerp(pal.Body.Lighten(0.85f), pal.Body, m);
-                break;
-            }
+                {
+                    float m = S(-0.05f, 0.12f, big + 0.15f * fine);
+                    c = Rgb.Lerp(pal.Body.Lighten(0.85f), pal.Body, m);
+                    break;
+                }
             case PatternStyle.Koi:
-            {
-                float red = S(0.02f, 0.1f, big + 0.1f);
-                float black = S(0.18f, 0.24f, n2.Fbm(t * 6f + nx, ny - 5f, 3));
-                c = Rgb.Lerp(pal.Body, pal.Accent, red);
-                c = Rgb.Lerp(c, Rgb.Bytes(18, 16, 22), black * 0.95f);
-                break;
-            }
+                {
+                    float red = S(0.02f, 0.1f, big + 0.1f);
+                    float black = S(0.18f, 0.24f, n2.Fbm(t * 6f + nx, ny - 5f, 3));
+                    c = Rgb.Lerp(pal.Body, pal.Accent, red);
+                    c = Rgb.Lerp(c, Rgb.Bytes(18, 16, 22), black * 0.95f);
+                    break;
+                }
             case PatternStyle.Iridescent:
-            {
-                float hueShift = 0.5f + 0.5f * MathF.Sin(t * 5f + big * 3f);
-                c = Rgb.Lerp(pal.Body, pal.Accent.Darken(0.3f), 0.35f + 0.3f * hueShift * S(0.15f, 0.4f, t));
-                break;
-            }
+                {
+                    float hueShift = 0.5f + 0.5f * MathF.Sin(t * 5f + big * 3f);
+                    c = Rgb.Lerp(pal.Body, pal.Accent.Darken(0.3f), 0.35f + 0.3f * hueShift * S(0.15f, 0.4f, t));
+                    break;
+                }
             case PatternStyle.Grizzle:
-            {
-                float speck = S(0.25f, 0.35f, fine);
-                c = Rgb.Lerp(pal.Body, pal.FinEdge.Lighten(0.4f), speck * 0.8f);
-                break;
-            }
+                {
+                    float speck = S(0.25f, 0.35f, fine);
+                    c = Rgb.Lerp(pal.Body, pal.FinEdge.Lighten(0.4f), speck * 0.8f);
+                    break;
+                }
             case PatternStyle.Cellophane:
                 c = Rgb.Lerp(pal.Body, pal.Belly, 0.3f + 0.2f * fine);
                 break;
@@ -139,35 +139,35 @@ public static class FishTexturePainter
         switch (p.Style)
         {
             case PatternStyle.Butterfly:
-            {
-                float band = S(0.52f, 0.58f, @out + 0.04f * big);
-                c = Rgb.Lerp(pal.Fin, pal.FinEdge, band);
-                c = Rgb.Lerp(c, pal.Fin.Darken(0.3f), S(0.88f, 0.93f, @out) * 0.6f);
-                opacity *= 1f - 0.45f * band;
-                break;
-            }
+                {
+                    float band = S(0.52f, 0.58f, @out + 0.04f * big);
+                    c = Rgb.Lerp(pal.Fin, pal.FinEdge, band);
+                    c = Rgb.Lerp(c, pal.Fin.Darken(0.3f), S(0.88f, 0.93f, @out) * 0.6f);
+                    opacity *= 1f - 0.45f * band;
+                    break;
+                }
             case PatternStyle.Marble:
                 c = Rgb.Lerp(pal.Fin.Lighten(0.8f), pal.Fin, S(-0.05f, 0.12f, big + 0.1f * fine));
                 break;
             case PatternStyle.Koi:
-            {
-                float red = S(0.0f, 0.1f, big + 0.05f);
-                c = Rgb.Lerp(pal.Fin, pal.Accent, red * (1f - 0.5f * @out));
-                c = Rgb.Lerp(c, Rgb.Bytes(20, 18, 24), S(0.22f, 0.28f, fine) * 0.8f);
-                break;
-            }
+                {
+                    float red = S(0.0f, 0.1f, big + 0.05f);
+                    c = Rgb.Lerp(pal.Fin, pal.Accent, red * (1f - 0.5f * @out));
+                    c = Rgb.Lerp(c, Rgb.Bytes(20, 18, 24), S(0.22f, 0.28f, fine) * 0.8f);
+                    break;
+                }
             case PatternStyle.Iridescent:
-            {
-                var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(@out * 7f + along * 5f + big * 3f));
-                c = Rgb.Lerp(pal.Body.Lighten(0.05f), iri, 0.25f + 0.55f * S(0.1f, 0.8f, @out));
-                break;
-            }
+                {
+                    var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(@out * 7f + along * 5f + big * 3f));
+                    c = Rgb.Lerp(pal.Body.Lighten(0.05f), iri, 0.25f + 0.55f * S(0.1f, 0.8f, @out));
+                    break;
+                }
             case PatternStyle.Grizzle:
-            {
-                float streak = S(0.2f, 0.45f, n2.Fbm(along * 30f, @out * 1.5f, 2) + 0.3f);
-                c = Rgb.Lerp(pal.Fin, pal.FinEdge.Lighten(0.5f), streak);
-                break;
-            }
+                {
+                    float streak = S(0.2f, 0.45f, n2.Fbm(along * 30f, @out * 1.5f, 2) + 0.3f);
+                    c = Rgb.Lerp(pal.Fin, pal.FinEdge.Lighten(0.5f), streak);
+                    break;
+                }
             case PatternStyle.Dragon:
                 c = Rgb.Lerp(pal.Fin, pal.Fin.Lighten(0.2f), S(0.7f, 1f, @out));
                 break;

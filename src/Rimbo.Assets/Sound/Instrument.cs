@@ -55,66 +55,66 @@ public static class Voices
                         + 0.08f * MathF.Sin(w * 9.2f) * Synth.Env(t, 0.001f, 0.02f);
                     break;
                 case Instrument.MusicBox:
-                {
-                    float idx = 2.2f * MathF.Exp(-t / 0.25f);
-                    s = MathF.Sin(w + idx * MathF.Sin(w * 3.5f)) * Synth.Env(t, 0.002f, 0.8f) + 0.2f * MathF.Sin(w * 2f) * Synth.Env(t, 0.002f, 0.4f);
-                    break;
-                }
+                    {
+                        float idx = 2.2f * MathF.Exp(-t / 0.25f);
+                        s = MathF.Sin(w + idx * MathF.Sin(w * 3.5f)) * Synth.Env(t, 0.002f, 0.8f) + 0.2f * MathF.Sin(w * 2f) * Synth.Env(t, 0.002f, 0.4f);
+                        break;
+                    }
                 case Instrument.Vibes:
                     s = (MathF.Sin(w) + 0.2f * MathF.Sin(w * 4f) * Synth.Env(t, 0.001f, 0.1f)) * Synth.Env(t, 0.003f, 1.2f)
                         * (1f - 0.25f * (0.5f + 0.5f * MathF.Sin(Synth.Tau * 4.8f * t + phase2)));
                     break;
                 case Instrument.Glass:
-                {
-                    float idx = 0.8f * MathF.Exp(-t / 0.6f);
-                    s = MathF.Sin(w + idx * MathF.Sin(w * 1.41f)) * Synth.Env(t, 0.02f, 1.3f);
-                    break;
-                }
+                    {
+                        float idx = 0.8f * MathF.Exp(-t / 0.6f);
+                        s = MathF.Sin(w + idx * MathF.Sin(w * 1.41f)) * Synth.Env(t, 0.02f, 1.3f);
+                        break;
+                    }
                 case Instrument.EPiano:
-                {
-                    float idx = 1.6f * MathF.Exp(-t / 0.35f) + 0.2f;
-                    float env = Synth.Env(t, 0.003f, 1.6f) * (t > hold ? MathF.Exp(-(t - hold) / 0.25f) : 1f);
-                    s = MathF.Sin(w + idx * MathF.Sin(w + phase2 * 0.1f)) * env;
-                    break;
-                }
+                    {
+                        float idx = 1.6f * MathF.Exp(-t / 0.35f) + 0.2f;
+                        float env = Synth.Env(t, 0.003f, 1.6f) * (t > hold ? MathF.Exp(-(t - hold) / 0.25f) : 1f);
+                        s = MathF.Sin(w + idx * MathF.Sin(w + phase2 * 0.1f)) * env;
+                        break;
+                    }
                 case Instrument.Flute:
-                {
-                    float vib = 1f + 0.004f * MathF.Sin(Synth.Tau * 5f * t) * MathF.Min(1f, t / 0.4f);
-                    float ww = w * vib;
-                    s = (MathF.Sin(ww) + 0.18f * MathF.Sin(ww * 2f) + 0.06f * MathF.Sin(ww * 3f) + 0.04f * (rng.Next() - 0.5f))
-                        * Synth.Swell(t, hold + 0.25f, 0.09f);
-                    break;
-                }
+                    {
+                        float vib = 1f + 0.004f * MathF.Sin(Synth.Tau * 5f * t) * MathF.Min(1f, t / 0.4f);
+                        float ww = w * vib;
+                        s = (MathF.Sin(ww) + 0.18f * MathF.Sin(ww * 2f) + 0.06f * MathF.Sin(ww * 3f) + 0.04f * (rng.Next() - 0.5f))
+                            * Synth.Swell(t, hold + 0.25f, 0.09f);
+                        break;
+                    }
                 case Instrument.Bass:
                     s = (MathF.Sin(w) + 0.15f * MathF.Sin(w * 2f)) * Synth.Env(t, 0.01f, 1.4f) * (t > hold ? MathF.Exp(-(t - hold) / 0.12f) : 1f);
                     break;
                 case Instrument.Choir:
-                {
-                    float vib = 1f + 0.003f * MathF.Sin(Synth.Tau * 4.5f * t + phase2);
-                    s = 0;
-                    for (int h = 1; h <= 8; h++) s += formants[h] * MathF.Sin(w * h * vib + h * phase2);
-                    s *= 0.35f * Synth.Swell(t, len, 0.6f);
-                    break;
-                }
-                case Instrument.Strings:
-                {
-                    float vib = 1f + 0.0035f * MathF.Sin(Synth.Tau * 5.2f * t + phase2);
-                    s = 0;
-                    for (int h = 1; h <= 7; h++) s += MathF.Sin(w * h * vib + h) / (h * 1.3f);
-                    s *= 0.45f * Synth.Swell(t, len, 0.5f);
-                    break;
-                }
-                default: // Pad: soft detuned voices
-                {
-                    s = 0;
-                    for (int h = 1; h <= 4; h++)
                     {
-                        float wh = w * h;
-                        s += (MathF.Sin(wh * 1.003f) + MathF.Sin(wh * 0.997f + phase2)) / (h * h);
+                        float vib = 1f + 0.003f * MathF.Sin(Synth.Tau * 4.5f * t + phase2);
+                        s = 0;
+                        for (int h = 1; h <= 8; h++) s += formants[h] * MathF.Sin(w * h * vib + h * phase2);
+                        s *= 0.35f * Synth.Swell(t, len, 0.6f);
+                        break;
                     }
-                    s *= 0.35f * Synth.Swell(t, len, MathF.Min(0.9f, len * 0.3f));
-                    break;
-                }
+                case Instrument.Strings:
+                    {
+                        float vib = 1f + 0.0035f * MathF.Sin(Synth.Tau * 5.2f * t + phase2);
+                        s = 0;
+                        for (int h = 1; h <= 7; h++) s += MathF.Sin(w * h * vib + h) / (h * 1.3f);
+                        s *= 0.45f * Synth.Swell(t, len, 0.5f);
+                        break;
+                    }
+                default: // Pad: soft detuned voices
+                    {
+                        s = 0;
+                        for (int h = 1; h <= 4; h++)
+                        {
+                            float wh = w * h;
+                            s += (MathF.Sin(wh * 1.003f) + MathF.Sin(wh * 0.997f + phase2)) / (h * h);
+                        }
+                        s *= 0.35f * Synth.Swell(t, len, MathF.Min(0.9f, len * 0.3f));
+                        break;
+                    }
             }
             Synth.Mix(buf, start + i, s * velocity, wrap);
         }

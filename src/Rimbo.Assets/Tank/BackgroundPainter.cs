@@ -139,7 +139,7 @@ public static class BackgroundPainter
         if (sc.HasFlag(Scenery.Dunes)) Dunes(c, p, rng, baseY, col, depth);
         if (sc.HasFlag(Scenery.Rocks)) Rocks(c, p, rng, baseY, scale);
         if (sc.HasFlag(Scenery.Stones)) Stones(c, p, rng, baseY, scale, col);
-        if (sc.HasFlag(Scenery.Moss)) Moss(c, p, rng, baseY, scale, col);
+        if (sc.HasFlag(Scenery.Moss)) Moss(c, p, rng, baseY, scale);
         if (sc.HasFlag(Scenery.Crystals)) Crystals(c, p, rng, baseY, scale);
         if (sc.HasFlag(Scenery.Coral)) Coral(c, p, rng, baseY, scale);
         if (sc.HasFlag(Scenery.Plants)) Plants(c, p, rng, baseY, scale);
@@ -188,7 +188,7 @@ public static class BackgroundPainter
         }
     }
 
-    private static void Moss(SKCanvas c, SKPaint p, DetRandom rng, float baseY, float scale, SKColor col)
+    private static void Moss(SKCanvas c, SKPaint p, DetRandom rng, float baseY, float scale)
     {
         int n = rng.Range(3, 6);
         for (int i = 0; i < n; i++)

@@ -103,7 +103,7 @@ public static class TankFactory
             {
                 float x = x0 + (x1 - x0) * i / nx, z = z0 + (z1 - z0) * j / nz;
                 // Gentle dunes, rising a little towards the back.
-                float y = 0.9f * noise.Fbm(x * 0.05f, z * 0.05f, 3) + 0.04f * MathF.Max(0, z) ;
+                float y = 0.9f * noise.Fbm(x * 0.05f, z * 0.05f, 3) + 0.04f * MathF.Max(0, z);
                 idx[i, j] = b.Add(new Vector3(x, y, z), new Vector2(i / (float)nx, j / (float)nz));
             }
         for (int i = 0; i < nx; i++)

@@ -1,5 +1,5 @@
-using Rimbo.Engine.Time;
 using Rimbo.Engine.SceneGraph;
+using Rimbo.Engine.Time;
 
 namespace Rimbo.Engine.Platform;
 

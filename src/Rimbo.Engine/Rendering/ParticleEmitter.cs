@@ -186,23 +186,23 @@ public sealed class ParticleEmitter : Renderer
         switch (Shape)
         {
             case EmitterShape.Sphere:
-            {
-                var d = RandomDirection();
-                return (d * ShapeSize.X * MathF.Cbrt(_random.Value()), d);
-            }
+                {
+                    var d = RandomDirection();
+                    return (d * ShapeSize.X * MathF.Cbrt(_random.Value()), d);
+                }
             case EmitterShape.Box:
-            {
-                var p = new Vector3(_random.Range(-1, 1), _random.Range(-1, 1), _random.Range(-1, 1)) * ShapeSize;
-                return (p, Vector3.UnitZ);
-            }
+                {
+                    var p = new Vector3(_random.Range(-1, 1), _random.Range(-1, 1), _random.Range(-1, 1)) * ShapeSize;
+                    return (p, Vector3.UnitZ);
+                }
             case EmitterShape.Cone:
-            {
-                float a = ConeAngle * MathF.PI / 180f * MathF.Sqrt(_random.Value());
-                float phi = _random.Range(0, MathF.PI * 2);
-                var dir = new Vector3(MathF.Sin(a) * MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi), MathF.Cos(a));
-                float r = ShapeSize.X * MathF.Sqrt(_random.Value());
-                return (new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), 0), dir);
-            }
+                {
+                    float a = ConeAngle * MathF.PI / 180f * MathF.Sqrt(_random.Value());
+                    float phi = _random.Range(0, MathF.PI * 2);
+                    var dir = new Vector3(MathF.Sin(a) * MathF.Cos(phi), MathF.Sin(a) * MathF.Sin(phi), MathF.Cos(a));
+                    float r = ShapeSize.X * MathF.Sqrt(_random.Value());
+                    return (new Vector3(r * MathF.Cos(phi), r * MathF.Sin(phi), 0), dir);
+                }
             default:
                 return (Vector3.Zero, RandomDirection());
         }

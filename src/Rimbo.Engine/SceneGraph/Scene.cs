@@ -87,13 +87,13 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c.Awake, c);
+            Safe(c.Awake);
             if (c.IsDestroyed || !c.Node.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Safe(c.OnEnable, c);
+            Safe(c.OnEnable);
             if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
         }
     }
@@ -102,7 +102,7 @@ public sealed class Scene
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Safe(c.OnDisable, c);
+        Safe(c.OnDisable);
         if (c is Collider col) Physics.OnColliderDisabled(col);
     }
 
@@ -156,9 +156,9 @@ public sealed class Scene
     internal void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c.OnDisable, c); }
+        if (c.EnabledCalled) { c.EnabledCalled = false; Safe(c.OnDisable); }
         if (c is Collider col) Physics.OnColliderDisabled(col);
-        if (c.Awoken) Safe(c.OnDestroy, c);
+        if (c.Awoken) Safe(c.OnDestroy);
         Timers.Forget(c);
         Routines.StopAll(c);
         Tweens.KillOwner(c);
@@ -249,7 +249,7 @@ public sealed class Scene
             if (c.IsDestroyed || c.Started) continue;
             if (!c.IsActiveAndEnabled) { continue; }
             c.Started = true;
-            Safe(c.Start, c);
+            Safe(c.Start);
         }
     }
 
@@ -279,7 +279,7 @@ public sealed class Scene
         }
     }
 
-    internal static void Safe(Action a, Component c)
+    internal static void Safe(Action a)
     {
         try { a(); }
         catch (Exception ex) { Log.Exception(ex); }
@@ -311,14 +311,14 @@ public sealed class Scene
         if (IsPaused == paused) return;
         IsPaused = paused;
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Safe(() => c.OnApplicationPause(paused), c);
+            if (c.IsActiveAndEnabled) Safe(() => c.OnApplicationPause(paused));
     }
 
     public void Quit()
     {
         if (HasQuit) return;
         foreach (var c in _components.ToArray())
-            if (c.IsActiveAndEnabled) Safe(c.OnApplicationQuit, c);
+            if (c.IsActiveAndEnabled) Safe(c.OnApplicationQuit);
         HasQuit = true;
     }
 

@@ -21,7 +21,7 @@ public sealed class ManualTimeSource : ITimeSource
     public double Seconds { get; private set; }
     public void Advance(double seconds)
     {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         Seconds += seconds;
     }
 }

@@ -70,7 +70,11 @@ public static class LanguageHelper
         var subtags = reported.Trim().Split('.', '@')[0].Split('_', '-');
         var language = subtags[0].ToLowerInvariant() switch
         {
-            "in" => "id", "iw" => "he", "no" or "nn" => "nb", "hr" or "bs" or "sh" => "sr", var other => other,
+            "in" => "id",
+            "iw" => "he",
+            "no" or "nn" => "nb",
+            "hr" or "bs" or "sh" => "sr",
+            var other => other,
         };
         if (language == "zh")
             return subtags.Skip(1).Any(s => s is "TW" or "HK" or "MO" or "Hant") ? "zh-Hant" : "zh-Hans";

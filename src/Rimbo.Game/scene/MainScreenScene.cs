@@ -1,4 +1,3 @@
-using static Rimbo.Engine.UI.UiTree;
 using System.Numerics;
 using Rimbo.Assets.Effects;
 using Rimbo.Assets.Ui;
@@ -10,6 +9,7 @@ using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.ShopScreen;
+using static Rimbo.Engine.UI.UiTree;
 
 namespace Rimbo.Game.SceneSetup;
 

@@ -1,9 +1,9 @@
-using static Rimbo.Engine.SceneGraph.NodeTree;
 using System.Numerics;
 using Rimbo.Engine.Physics;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Aquarium;
+using static Rimbo.Engine.SceneGraph.NodeTree;
 
 namespace Rimbo.Game.SceneSetup;
 

@@ -1,5 +1,5 @@
-using Rimbo.Engine.Platform.Linux;
 using Rimbo.Engine.Platform;
+using Rimbo.Engine.Platform.Linux;
 
 namespace Rimbo.Engine.Tests.Backend;
 

@@ -164,7 +164,7 @@ public class ContactEndingTests
         var inContact = new HashSet<string>();
         foreach (var e in grid)
         {
-            int at = e.IndexOfAny(new[] { '+', '-' });
+            int at = e.AsSpan().IndexOfAny("+-");
             string pair = e[..at] + "|" + e[(at + 1)..];
             if (e[at] == '+') Assert.True(inContact.Add(pair), $"second enter {e}");
             else Assert.True(inContact.Remove(pair), $"exit without enter {e}");

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Rimbo.Engine.UI;
 using Rimbo.Engine.SceneGraph;
+using Rimbo.Engine.UI;
 
 namespace Rimbo.Engine.Tests.UI;
 

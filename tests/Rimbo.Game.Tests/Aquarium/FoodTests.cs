@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.SceneGraph;
-using Rimbo.Game.Aquarium;
 using Rimbo.Engine.UI;
+using Rimbo.Game.Aquarium;
 using Rimbo.Game.MainScreen;
 using Xunit;
 

@@ -1,8 +1,8 @@
-using Xunit;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
 using Rimbo.Game.Core;
 using Rimbo.Game.SceneSetup;
+using Xunit;
 
 namespace Rimbo.Game.Tests.Core;
 

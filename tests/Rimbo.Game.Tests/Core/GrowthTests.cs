@@ -1,6 +1,6 @@
-using Xunit;
 using Rimbo.Engine.Storage;
 using Rimbo.Game.Core;
+using Xunit;
 
 namespace Rimbo.Game.Tests.Core;
 

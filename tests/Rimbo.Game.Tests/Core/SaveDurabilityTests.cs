@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Xunit;
 using Rimbo.Engine.Storage;
 using Rimbo.Game.Core;
+using Xunit;
 
 namespace Rimbo.Game.Tests.Core;
 

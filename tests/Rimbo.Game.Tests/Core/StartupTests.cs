@@ -1,9 +1,9 @@
-using Xunit;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 using Rimbo.Game.SceneSetup;
+using Xunit;
 
 namespace Rimbo.Game.Tests.Core;
 

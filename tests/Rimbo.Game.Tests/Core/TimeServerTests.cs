@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Xunit;
 using Rimbo.Game.Core;
+using Xunit;
 
 namespace Rimbo.Game.Tests.Core;
 
@@ -300,7 +300,8 @@ public sealed class TimeServerTests
             }
             catch (SocketException) { }
             catch (ObjectDisposedException) { }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         serving.Start();
         using var w = WithServers("127.0.0.1:9");
         Rimbo.Engine.Platform.Settings.Set("DaytimeServer", "127.0.0.1:" + port);

@@ -1,4 +1,3 @@
-using Xunit;
 using System.Numerics;
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
@@ -8,6 +7,7 @@ using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.SceneSetup;
+using Xunit;
 
 namespace Rimbo.Game.Tests.MainScreen;
 

@@ -1,6 +1,6 @@
-using Rimbo.Engine.Platform.Linux;
 using System.Globalization;
 using Rimbo.Engine.Platform;
+using Rimbo.Engine.Platform.Linux;
 using Rimbo.Game.Core;
 using Rimbo.Game.Tests.Core;
 using Xunit;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Rimbo.Engine.Input;
 using Rimbo.Engine.Platform;
-using Rimbo.Engine.Time;
 using Rimbo.Engine.SceneGraph;
+using Rimbo.Engine.Time;
 
 namespace Rimbo.Engine.Backends.Headless;
 

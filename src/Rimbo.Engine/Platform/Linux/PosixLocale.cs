@@ -35,7 +35,7 @@ public sealed class PosixLocale : ISystemLocale
     public static string? FromLocale(string locale)
     {
         var s = locale.Trim();
-        int cut = s.IndexOfAny(new[] { '_', '-', '.', '@' });
+        int cut = s.AsSpan().IndexOfAny("_-.@");
         if (cut >= 0) s = s[..cut];
         s = s.ToLowerInvariant();
         if (s is "c" or "posix" or "") return null;

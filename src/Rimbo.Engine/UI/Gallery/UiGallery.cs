@@ -1,10 +1,10 @@
-using static Rimbo.Engine.UI.UiTree;
 using System.Numerics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI.Text;
 using SkiaSharp;
+using static Rimbo.Engine.UI.UiTree;
 
 namespace Rimbo.Engine.UI.Gallery;
 
