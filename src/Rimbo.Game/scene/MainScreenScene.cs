@@ -128,7 +128,8 @@ public static class MainScreenScene
         var handFeed = Hand(root, "handFeed", Art(UiArtKind.HandTapWater, 220, 220), new Vector2(60, -120));
 
         // The other screens: empty panels with a Back button until their content exists.
-        var shop = ScreenPanelNode(root, "shop", panelTex, TextType.BtnShop, out var shopBack);
+        var shop = ShopScene.Build(root, panelTex, coinTex, buttons);
+        var shopBack = buttons["shopBack"];
         var options = ScreenPanelNode(root, "options", panelTex, TextType.BtnOptions, out var optionsBack);
         var paint = ScreenPanelNode(root, "paint", panelTex, TextType.Paint, out var paintBack);
         paint.AddComponent<PaintWindow>();
@@ -209,6 +210,7 @@ public static class MainScreenScene
         buttons["options"].Clicked += () => ui.OnClickOptions(true);
         buttons["share"].Clicked += ui.OnClickShare;
         shopBack.Clicked += () => ui.OnClickShopClose(true);
+        buttons["shopPaint"].Clicked += ui.OnClickPaint;
         optionsBack.Clicked += () => ui.OnClickOptionsClose(true);
         paintBack.Clicked += ui.OnClickPaintClose;
 

@@ -112,6 +112,7 @@ public sealed class MainScreenTests
         w.UI.OnClickShop(true);
         Assert.False(w.UI.menuPanel!.ActiveSelf);
         Assert.True(Shop.isActive && w.UI.shopPanel!.ActiveSelf);
+        w.Seconds(0.3f); // the shop's fade and pop-in
         w.Click(w.Rig.Buttons["shopBack"].GetComponent<UIRect>()!);
         Assert.False(Shop.isActive);
         Assert.True(w.UI.menuPanel.ActiveSelf);
