@@ -31,8 +31,9 @@ public static class Shell
     public static Func<string, IReadOnlyList<string>, bool> Launcher { get; set; } = Launch;
 
     /// <summary>
-    /// Opens an http(s) or mailto link with the desktop's handler. Other schemes, relative links
-    /// and anything that could read as an option are refused (false).
+    /// Opens an http(s) or mailto link, or a page shipped beside the executable, with the
+    /// desktop's handler. Other schemes, other local files, relative links and anything that could
+    /// read as an option are refused (false).
     /// </summary>
     public static bool OpenUrl(string url)
     {
@@ -57,7 +58,20 @@ public static class Shell
     {
         if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-') || url.Any(char.IsControl)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == "file") return IsShippedPage(uri);
         return uri.Scheme is "http" or "https" ? !string.IsNullOrEmpty(uri.Host) : uri.Scheme == "mailto";
+    }
+
+    /// <summary>A local HTML page that exists inside the app's own folder (the help pages it ships).</summary>
+    private static bool IsShippedPage(Uri uri)
+    {
+        if (!uri.IsFile || uri.IsUnc || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment)) return false;
+        var path = Path.GetFullPath(uri.LocalPath);
+        var appDir = Path.GetFullPath(AppContext.BaseDirectory);
+        if (!appDir.EndsWith(Path.DirectorySeparatorChar)) appDir += Path.DirectorySeparatorChar;
+        return path.StartsWith(appDir, StringComparison.Ordinal)
+            && string.Equals(Path.GetExtension(path), ".html", StringComparison.OrdinalIgnoreCase)
+            && File.Exists(path);
     }
 
     /// <summary>

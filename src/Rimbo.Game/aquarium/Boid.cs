@@ -5,6 +5,7 @@ using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.PlatformServices;
+using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.Aquarium;
 

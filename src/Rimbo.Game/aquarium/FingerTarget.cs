@@ -4,6 +4,7 @@ using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.Aquarium;
 

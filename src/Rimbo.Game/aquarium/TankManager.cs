@@ -4,6 +4,7 @@ using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.Aquarium;
 
@@ -31,7 +32,11 @@ public sealed class TankManager : Component
 
     public static void ResetStatics() => instance = null;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        GameLinks.DeleteFish = DeleteFish;
+    }
 
     protected override void OnDestroy()
     {

@@ -5,6 +5,7 @@ using Rimbo.Engine.Tweening;
 using Rimbo.Engine.UI;
 using Rimbo.Game.Core;
 using Rimbo.Game.PlatformServices;
+using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.MainScreen;
 
@@ -122,11 +123,12 @@ public partial class UIManager
 
     // ------------------------------------------------------------ back key
 
-    /// <summary>The back key, first match: popup, options, shop, paint screen, clock mode, the quit question.</summary>
+    /// <summary>The back key, first match: popup, the move-or-sell popup, options, shop, paint screen, clock mode, the quit question.</summary>
     public void CheckBackButton()
     {
         if (Scene is null || !Scene.Input.BackPressed) return;
         if (PopupWindow.isActive) PopupWindow.instance?.OnBackKey();
+        else if (MovePopup.isActive) MovePopup.instance?.OnClickCancel();
         else if (Options.isActive) OnClickOptionsClose(true);
         else if (Shop.isActive) OnClickShopClose(true);
         else if (PaintWindow.isActive) paintPanel?.GetComponent<PaintWindow>()?.OnBackKey();

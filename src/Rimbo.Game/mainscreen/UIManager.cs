@@ -7,6 +7,7 @@ using Rimbo.Engine.UI;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.PlatformServices;
+using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.MainScreen;
 

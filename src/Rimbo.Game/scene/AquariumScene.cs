@@ -3,6 +3,7 @@ using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.SceneSetup;
 

@@ -130,12 +130,14 @@ public static class MainScreenScene
         // The other screens: empty panels with a Back button until their content exists.
         var shop = ShopScene.Build(root, panelTex, coinTex, buttons);
         var shopBack = buttons["shopBack"];
-        var options = ScreenPanelNode(root, "options", panelTex, TextType.BtnOptions, out var optionsBack);
         var paint = ScreenPanelNode(root, "paint", panelTex, TextType.Paint, out var paintBack);
         paint.AddComponent<PaintWindow>();
         buttons["shopBack"] = shopBack;
-        buttons["optionsBack"] = optionsBack;
         buttons["paintBack"] = paintBack;
+
+        var tanks = aquarium.Tanks;
+        var (options, _, _) = OptionsScene.Build(root, panelTex, main, tanks, buttons);
+        var optionsBack = buttons["optionsBack"];
 
         // The popup and the black cover stay the last two children.
         var popup = BuildPopup(root, panelTex, coinTex, buttons);
@@ -157,7 +159,6 @@ public static class MainScreenScene
             right = right.GetComponent<UIRect>(),
         });
 
-        var tanks = aquarium.Tanks;
         tanks.leftButton = left.Node;
         tanks.rightButton = right.Node;
         left.Clicked += tanks.OnClickLeft;
