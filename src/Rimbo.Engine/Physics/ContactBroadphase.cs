@@ -136,7 +136,9 @@ internal sealed class GridBroadphase
             {
                 if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
                 _large[_largeCount++] = i;
-                r.X1 = r.X0 - 1; // covers no cell
+                // Covers no cell: every axis is left empty, since the grid walks z and y before x
+                // (an empty x range alone would still walk a plane of up to 2^42 cells).
+                r.X1 = r.X0 - 1; r.Y1 = r.Y0 - 1; r.Z1 = r.Z0 - 1;
                 continue;
             }
             total += (int)cells;
@@ -148,7 +150,7 @@ internal sealed class GridBroadphase
             if (r.Z1 > gz1) gz1 = r.Z1;
         }
 
-        if (edgeCount > 0) _nextAutoCell = MathF.Max(1e-4f, (float)(edgeSum / edgeCount) * CellsPerMeanBox);
+        if (edgeCount > 0) _nextAutoCell = ClampCell((float)(edgeSum / edgeCount * CellsPerMeanBox));
 
         if (total > 0)
         {
@@ -486,9 +488,11 @@ internal sealed class GridBroadphase
             sum += edge;
             counted++;
         }
-        float mean = counted > 0 ? (float)(sum / counted) * CellsPerMeanBox : 1f;
-        return mean > 1e-4f ? mean : 1e-4f;
+        return counted > 0 ? ClampCell((float)(sum / counted * CellsPerMeanBox)) : 1f;
     }
+
+    /// <summary>An automatic cell edge kept finite: a mean near the float limit would double to infinity.</summary>
+    private static float ClampCell(float edge) => float.IsFinite(edge) ? MathF.Max(1e-4f, edge) : float.MaxValue / 4;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int ToCell(float v, float inverseCell)
