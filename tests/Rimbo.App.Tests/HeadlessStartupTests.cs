@@ -7,20 +7,28 @@ namespace Rimbo.App.Tests;
 
 public sealed class HeadlessStartupTests
 {
-    /// <summary>Answers every NTP request on loopback with 1 January 2024 00:00 UTC.</summary>
+    /// <summary>The time the loopback server gives: the day after the build (earlier times are refused as impossible).</summary>
+    private static readonly DateTime ServerTime = Rimbo.Game.Core.BuildInfo.BuildDate.AddDays(1);
+
+    /// <summary>Answers every NTP request on loopback with <see cref="ServerTime"/>, echoing the request's stamp as real servers do.</summary>
     private static Thread Serve(UdpClient udp, CancellationToken stop)
     {
         var t = new Thread(() =>
         {
             var reply = new byte[48];
             reply[0] = 0x24; reply[1] = 2;
-            uint s = 3_913_056_000;
+            uint s = (uint)(ServerTime - new DateTime(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc)).TotalSeconds;
             reply[40] = (byte)(s >> 24); reply[41] = (byte)(s >> 16); reply[42] = (byte)(s >> 8); reply[43] = (byte)s;
             udp.Client.ReceiveTimeout = 100;
             while (!stop.IsCancellationRequested)
             {
                 IPEndPoint? from = null;
-                try { udp.Receive(ref from); udp.Send(reply, reply.Length, from); }
+                try
+                {
+                    var request = udp.Receive(ref from);
+                    if (request.Length >= 48) Array.Copy(request, 40, reply, 24, 8);
+                    udp.Send(reply, reply.Length, from);
+                }
                 catch (SocketException) { }
             }
         })
@@ -53,7 +61,7 @@ public sealed class HeadlessStartupTests
             Assert.Contains("UDP SYNCED Server=", log, StringComparison.Ordinal);
             Assert.Contains("ran 45 frames headless", log, StringComparison.Ordinal);
             var save = File.ReadAllText(Path.Combine(dir, "RimboData.json"));
-            var startTime = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).ToLocalTime().ToString("yyyy-MM-ddTHH:mm", System.Globalization.CultureInfo.InvariantCulture);
+            var startTime = ServerTime.ToLocalTime().ToString("yyyy-MM-ddTHH:mm", System.Globalization.CultureInfo.InvariantCulture);
             Assert.Contains($"\"start_time\": {{\"datetime\":\"{startTime}", save, StringComparison.Ordinal);
             Assert.Contains("UDP SYNCED", File.ReadAllText(Path.Combine(dir, "logs", "Rimbo.log")), StringComparison.Ordinal);
         }

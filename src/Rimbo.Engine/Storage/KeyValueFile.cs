@@ -25,7 +25,7 @@ namespace Rimbo.Engine.Storage;
 public sealed class KeyValueFile
 {
     private static readonly byte[] Open = "{\n"u8.ToArray(), Close = "\n}\n"u8.ToArray(),
-        Separator = ",\n"u8.ToArray(), Indent = "  "u8.ToArray(), Colon = ": "u8.ToArray();
+        Separator = ",\n"u8.ToArray(), Indent = "  "u8.ToArray(), Colon = ": "u8.ToArray(), Utf8Bom = { 0xEF, 0xBB, 0xBF };
 
     private readonly object _gate = new();
     private readonly OrderedDictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
@@ -164,10 +164,10 @@ public sealed class KeyValueFile
     {
         try
         {
-            var info = new FileInfo(Path);
+            var info = new FileInfo(WriteTarget());
             return info.Exists ? new DiskStamp(true, info.Length, info.LastWriteTimeUtc.Ticks) : default;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return default; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return default; }
     }
 
     /// <summary>Loads the file, or reads it again when it changed on disk behind this store; true when it was read again.</summary>
@@ -194,6 +194,7 @@ public sealed class KeyValueFile
             if (!File.Exists(Path)) return;
             bytes = File.ReadAllBytes(Path);
         }
+        catch (FileNotFoundException) { return; } // a symbolic link to a file not made yet
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Unreadable now, maybe readable later: do not touch it, and do not overwrite it.
@@ -205,11 +206,16 @@ public sealed class KeyValueFile
         string? problem = null;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false });
+            // A file edited by hand may begin with a byte-order mark and hold trailing commas or
+            // comments: it is still plainly the player's file. Each entry is kept in the strict
+            // form this store writes.
+            var text = bytes.AsMemory();
+            if (text.Span.StartsWith(Utf8Bom)) text = text[Utf8Bom.Length..];
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "it does not hold named entries";
             else
                 foreach (var p in doc.RootElement.EnumerateObject())
-                    _entries[p.Name] = Encoding.UTF8.GetBytes(p.Value.GetRawText());
+                    _entries[p.Name] = ValueCodec.Render(w => p.Value.WriteTo(w), _scratch, ref _writer);
         }
         catch (JsonException ex) { problem = ex.Message; }
 
@@ -264,23 +270,41 @@ public sealed class KeyValueFile
         }
         _fileBuffer.Write(Close);
 
-        var temp = Path + ".tmp";
+        string? temp = null;
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            // A save that is a symbolic link is written where it points (the player keeps the file
+            // elsewhere on purpose); replacing the link would leave its target behind, stale.
+            var target = WriteTarget();
+            temp = target + ".tmp";
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
                 fs.Write(_fileBuffer.WrittenSpan);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(temp, Path, overwrite: true);
+            File.Move(temp, target, overwrite: true);
             _seenOnDisk = CurrentStamp();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            try { if (temp is not null) File.Delete(temp); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
             throw new IOException($"could not write the save file {Path}: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>The file the save goes to: the path itself, or the final target when it is a symbolic link.</summary>
+    private string WriteTarget()
+    {
+        var path = Path;
+        // Link by link, so that a link to a file not made yet still names where it goes.
+        for (int hops = 0; hops < 40; hops++)
+        {
+            var link = new FileInfo(path).LinkTarget;
+            if (link is null) return path;
+            path = System.IO.Path.GetFullPath(link, System.IO.Path.GetDirectoryName(path)!);
+        }
+        throw new IOException($"{Path} is a symbolic link that leads round in a circle");
     }
 
     private byte[] EncodedKey(string key)

@@ -81,7 +81,8 @@ public readonly struct RecordField
     public bool TryDateTime(out DateTime value)
     {
         value = default;
-        return _value.ValueKind == JsonValueKind.String && DateText.TryParse(_value.GetString(), out value);
+        return _value.ValueKind == JsonValueKind.String
+            && (DateText.TryParse(_value.GetString(), out value) || DateText.TryParseHandWritten(_value.GetString(), out value));
     }
 }
 
@@ -95,4 +96,13 @@ public static class DateText
 
     public static bool TryParse(string? text, out DateTime value) =>
         DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value);
+
+    private static readonly string[] HandWritten =
+    {
+        "o", "yyyy-MM-dd'T'HH:mm:ss.FFFFFFFK", "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mmK", "yyyy-MM-dd' 'HH:mm:ssK", "yyyy-MM-dd",
+    };
+
+    /// <summary>A date written by hand in one of the ISO 8601 forms (with or without time, zone, fraction).</summary>
+    public static bool TryParseHandWritten(string? text, out DateTime value) =>
+        DateTime.TryParseExact(text?.Trim(), HandWritten, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value);
 }

@@ -69,21 +69,41 @@ internal static class ValueCodec
         return n == 1;
     }
 
+    /// <summary>
+    /// The value of an entry: the payload of the typed form written as <paramref name="type"/>,
+    /// or, for an entry written by hand, the bare value itself (5400 for an int, "P3_END" for an
+    /// enumeration), which is then read as that type where its meaning is plain. An object that
+    /// is not the typed form, an array and null mean nothing.
+    /// </summary>
+    private static bool Value(JsonElement entry, string type, out JsonElement value, out bool bare)
+    {
+        bare = false;
+        if (Payload(entry, type, out value)) return true;
+        value = entry;
+        bare = true;
+        return entry.ValueKind is JsonValueKind.Number or JsonValueKind.String or JsonValueKind.True or JsonValueKind.False;
+    }
+
     public static bool TryReadScalar<T>(JsonElement entry, out T value)
     {
         value = default!;
         var t = typeof(T);
         object? result = null;
-        if (t == typeof(int)) { if (Payload(entry, Int, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var v)) result = v; }
-        else if (t == typeof(long)) { if (Payload(entry, Long, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt64(out var v)) result = v; }
-        else if (t == typeof(bool)) { if (Payload(entry, Bool, out var p) && p.ValueKind is JsonValueKind.True or JsonValueKind.False) result = p.ValueKind == JsonValueKind.True; }
-        else if (t == typeof(string)) { if (Payload(entry, String, out var p) && p.ValueKind == JsonValueKind.String) result = p.GetString() ?? ""; }
-        else if (t == typeof(float)) { if (Payload(entry, Float, out var p) && TryFloat(p, out var v)) result = v; }
-        else if (t == typeof(double)) { if (Payload(entry, Double, out var p) && TryDouble(p, out var v)) result = v; }
-        else if (t == typeof(DateTime)) { if (Payload(entry, Date, out var p) && p.ValueKind == JsonValueKind.String && DateText.TryParse(p.GetString(), out var v)) result = v; }
+        if (t == typeof(int)) { if (Value(entry, Int, out var p, out _) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var v)) result = v; }
+        else if (t == typeof(long)) { if (Value(entry, Long, out var p, out _) && p.ValueKind == JsonValueKind.Number && p.TryGetInt64(out var v)) result = v; }
+        else if (t == typeof(bool)) { if (Value(entry, Bool, out var p, out _) && p.ValueKind is JsonValueKind.True or JsonValueKind.False) result = p.ValueKind == JsonValueKind.True; }
+        else if (t == typeof(string)) { if (Value(entry, String, out var p, out _) && p.ValueKind == JsonValueKind.String) result = p.GetString() ?? ""; }
+        else if (t == typeof(float)) { if (Value(entry, Float, out var p, out _) && TryFloat(p, out var v)) result = v; }
+        else if (t == typeof(double)) { if (Value(entry, Double, out var p, out _) && TryDouble(p, out var v)) result = v; }
+        else if (t == typeof(DateTime))
+        {
+            if (Value(entry, Date, out var p, out bool bare) && p.ValueKind == JsonValueKind.String
+                && (DateText.TryParse(p.GetString(), out var v) || (bare && DateText.TryParseHandWritten(p.GetString(), out v))))
+                result = v;
+        }
         else if (t.IsEnum)
         {
-            if (Payload(entry, Enum, out var p) && p.ValueKind == JsonValueKind.String
+            if (Value(entry, Enum, out var p, out _) && p.ValueKind == JsonValueKind.String
                 && System.Enum.TryParse(t, p.GetString(), false, out var v) && v is not null
                 && System.Enum.IsDefined(t, v))
                 result = v;
@@ -94,10 +114,13 @@ internal static class ValueCodec
         return true;
     }
 
+    /// <summary>A list in its typed form, or a bare array of records written by hand.</summary>
     public static bool TryReadList<T>(JsonElement entry, RecordCodec<T> codec, out List<T> items)
     {
         items = new List<T>();
-        if (!Payload(entry, List, out var p) || p.ValueKind != JsonValueKind.Array) return false;
+        JsonElement p;
+        if (entry.ValueKind == JsonValueKind.Array) p = entry;
+        else if (!Payload(entry, List, out p) || p.ValueKind != JsonValueKind.Array) return false;
         foreach (var e in p.EnumerateArray())
             if (e.ValueKind == JsonValueKind.Object) items.Add(codec.Read(new RecordReader(e)));
         return true;

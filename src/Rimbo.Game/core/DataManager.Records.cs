@@ -8,31 +8,76 @@ public static partial class DataManager
     private static List<FishData>? _fishList;
     private static List<TankData>? _tankList;
 
-    /// <summary>All owned fish.</summary>
+    /// <summary>
+    /// All owned fish. A loaded record is read sanely: a scale outside the range growth can give
+    /// (1.0 to 1.6) reads as the nearest end of it (not a number reads as 1.0), and a fish whose
+    /// tank does not exist lives in tank 0; the file keeps its old values until the list is next
+    /// saved, and each kind of repair is logged once.
+    /// </summary>
     public static List<FishData> player_fish_list
     {
         get
         {
             if (_fishList is null)
-                _fishList = Store.TryLoadList("player_fish_list", FishDataSerializer.Instance, out var list) ? list : new List<FishData>();
+            {
+                _fishList = LoadStoredFish();
+                SettleLoadedFish(_fishList);
+            }
             return _fishList;
         }
         set { _fishList = value; SavePlayerFishList(); }
     }
 
-    /// <summary>All owned tanks; a new player owns one tank with background 0 and no decoration.</summary>
+    private static List<FishData> LoadStoredFish() =>
+        Store.TryLoadList("player_fish_list", FishDataSerializer.Instance, out var list) ? list : new List<FishData>();
+
+    private static void SettleLoadedFish(List<FishData> fish)
+    {
+        int tanks = tank_list.Count, rescaled = 0, rehomed = 0;
+        foreach (var fd in fish)
+        {
+            float s = fd.body_scale;
+            float sane = float.IsNaN(s) ? FishData.MinScale : Math.Clamp(s, FishData.MinScale, FishData.MaxScale);
+            if (!sane.Equals(s)) { fd.body_scale = sane; rescaled++; }
+            if (fd.tank_id < 0 || fd.tank_id >= tanks) { fd.tank_id = 0; rehomed++; }
+        }
+        if (rescaled > 0)
+            Log.Warning($"{rescaled} stored fish had a body scale outside {FishData.MinScale} to {FishData.MaxScale}; each reads as the nearest size a fish can have");
+        if (rehomed > 0)
+            Log.Warning($"{rehomed} stored fish named a tank that does not exist (there are {tanks}); they are shown in tank 0");
+    }
+
+    /// <summary>
+    /// All owned tanks; a new player owns one tank with background 0 and no decoration. A stored
+    /// list that cannot be read is rebuilt with as many default tanks as the stored fish need (at
+    /// most <see cref="TANK_NUM"/>), so no fish loses its tank.
+    /// </summary>
     public static List<TankData> tank_list
     {
         get
         {
             if (_tankList is null)
             {
-                _tankList = Store.TryLoadList("tank_list", TankDataSerializer.Instance, out var list) ? list : new List<TankData>();
+                bool stored = Store.KeyExists("tank_list");
+                bool read = Store.TryLoadList("tank_list", TankDataSerializer.Instance, out var list);
+                _tankList = read ? list : new List<TankData>();
+                if (stored && _tankList.Count == 0) RebuildTanks();
                 if (_tankList.Count == 0) AddTank(0, 0);
             }
             return _tankList;
         }
         set { _tankList = value; SaveTankList(); }
+    }
+
+    private static void RebuildTanks()
+    {
+        var fish = _fishList ?? LoadStoredFish();
+        int need = 1;
+        foreach (var fd in fish) need = Math.Max(need, fd.tank_id + 1);
+        need = Math.Min(need, TANK_NUM);
+        for (int i = 0; i < need; i++) _tankList!.Add(new TankData(0, 0));
+        SaveTankList();
+        Log.Warning($"the stored tank list could not be read; {need} default tank(s) were made so that all {fish.Count} fish keep their tanks");
     }
 
     public static void SavePlayerFishList()
@@ -133,7 +178,7 @@ public static partial class DataManager
     /// <summary>Moves the first day of play one day back (debug panel).</summary>
     public static void DEBUG_mius_start_time()
     {
-        var v = start_time.AddDays(-1);
+        var v = SafeDates.AddDays(start_time, -1);
         _start_time.Loaded = true;
         _start_time.Value = v;
         Store.Save(_start_time.Key, v);

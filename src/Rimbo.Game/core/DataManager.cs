@@ -266,8 +266,20 @@ public static partial class DataManager
 
     private static readonly Slot<int> _current_tank_id = NewSlot<int>("current_tank_id");
 
-    /// <summary>The tank on screen.</summary>
-    public static int current_tank_id { get => Read(_current_tank_id, 0); set => Write(_current_tank_id, value); }
+    /// <summary>The tank on screen; a stored id that names no tank reads as 0 (logged once).</summary>
+    public static int current_tank_id
+    {
+        get
+        {
+            int id = Read(_current_tank_id, 0);
+            int count = tank_list.Count;
+            if (id >= 0 && id < count) return id;
+            Log.Warning($"current_tank_id {id} names no tank (there are {count}); tank 0 is shown");
+            _current_tank_id.Value = 0;
+            return 0;
+        }
+        set => Write(_current_tank_id, value);
+    }
 
     private static readonly Slot<DateTime> _grow_date = NewSlot<DateTime>("grow_date");
 

@@ -67,7 +67,7 @@ public sealed class FishData
     {
         var now = TimeServer.currentDate;
         // The stomach is empty 48 hours after the last full feeding.
-        var hungerStart = DataManager.feed_date.AddDays(2);
+        var hungerStart = SafeDates.AddDays(DataManager.feed_date, 2);
         var growDate = DataManager.grow_date;
         var from = born_date > growDate ? born_date : growDate;
         var to = hungerStart < now && DataManager.AutoFeed != 2 ? hungerStart : now;

@@ -51,8 +51,25 @@ public sealed class TimeServer : Component
     /// <summary>How long one UDP request waits for its reply.</summary>
     internal static int RequestTimeoutMs = 5000;
 
-    /// <summary>The daytime fallback's connection wait and read time-out, each.</summary>
+    /// <summary>The daytime fallback's connection wait and read time-out; the whole exchange gets both together.</summary>
     internal static int DaytimeTimeoutMs = 300;
+
+    /// <summary>The most of a daytime reply that is read: a real one is under 100 bytes.</summary>
+    internal const int DaytimeMaxBytes = 256;
+
+    /// <summary>How many years after the build a server time may lie.</summary>
+    public const int TrustedYearsAfterBuild = 20;
+
+    /// <summary>The earliest server time believed: the day of the build (tests of old replies move it).</summary>
+    internal static DateTime TrustedFrom = BuildInfo.BuildDate;
+
+    /// <summary>
+    /// Whether a server's time (universal) can be true: not before the game was built, nor more
+    /// than <see cref="TrustedYearsAfterBuild"/> years after. A reply from a broken or hostile
+    /// server (the NTP era's 1900, a stale 2014, a 2036 wrap) would otherwise move every fish to
+    /// its full size and stamp that year into the save.
+    /// </summary>
+    internal static bool IsPlausible(DateTime utc) => utc >= TrustedFrom && utc <= TrustedFrom.AddYears(TrustedYearsAfterBuild);
 
     /// <summary>The trusted now: the device clock until a server time is known, else that time run on by the real-time counter.</summary>
     public static DateTime currentDate
@@ -93,6 +110,7 @@ public sealed class TimeServer : Component
         server_index = 0;
         RequestTimeoutMs = 5000;
         DaytimeTimeoutMs = 300;
+        TrustedFrom = BuildInfo.BuildDate;
     }
 
     // ------------------------------------------------------------------ instance
@@ -185,6 +203,10 @@ public sealed class TimeServer : Component
             s.SendTimeout = timeoutMs;
             var request = new byte[48];
             request[0] = 0x0B; // leap indicator 0, version 1, mode 3 (client)
+            // A random transmit time stamp that the server echoes as the reply's origin time
+            // stamp: only an answer to this very request is taken (the standard client check),
+            // never a stray, stale or forged datagram.
+            System.Security.Cryptography.RandomNumberGenerator.Fill(request.AsSpan(40, 8));
             s.SendTo(request, remote);
 
             var deadline = Environment.TickCount64 + timeoutMs;
@@ -204,7 +226,19 @@ public sealed class TimeServer : Component
                 }
                 if (!from.Equals(remote)) continue; // only the server that was asked may answer
                 var reply = buffer.AsSpan(0, n);
-                if (IsValidReply(reply)) return reply.ToArray();
+                if (!IsValidReply(reply)) continue;
+                if (!AnswersRequest(reply, request))
+                {
+                    Log.Warning($"NTP {server}: a reply that does not answer this request was ignored");
+                    continue;
+                }
+                var time = TransmitTime(reply);
+                if (!IsPlausible(time))
+                {
+                    Log.Warning($"NTP {server}: the time {Text(time)} UTC cannot be right; it is not used");
+                    return null;
+                }
+                return reply.ToArray();
             }
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException)
@@ -224,6 +258,10 @@ public sealed class TimeServer : Component
         return false;
     }
 
+    /// <summary>Whether the reply's origin time stamp (bytes 24 to 31) is the request's transmit time stamp (bytes 40 to 47).</summary>
+    internal static bool AnswersRequest(ReadOnlySpan<byte> reply, ReadOnlySpan<byte> request) =>
+        reply.Length >= 48 && request.Length >= 48 && reply.Slice(24, 8).SequenceEqual(request.Slice(40, 8));
+
     /// <summary>The transmit time of a reply (bytes 40 to 47) in universal time; the fraction is divided by 2^32 - 1.</summary>
     internal static DateTime TransmitTime(ReadOnlySpan<byte> reply)
     {
@@ -233,30 +271,59 @@ public sealed class TimeServer : Component
     }
 
     /// <summary>
-    /// One daytime request: connect within <paramref name="timeoutMs"/>, read the reply with the
-    /// same time-out, parse it. Null on any failure or an unhealthy reply.
+    /// One daytime request: connect and read the reply, all within twice
+    /// <paramref name="timeoutMs"/> (the connection wait and the read time-out, as one deadline
+    /// for the whole exchange: a server that trickles a byte now and then cannot hold the request
+    /// open), and at most <see cref="DaytimeMaxBytes"/> bytes of it (one that never stops sending
+    /// cannot fill the memory). Null on any failure, an unhealthy or malformed reply, or a time
+    /// that cannot be right.
     /// </summary>
     internal static DateTime? GetNISTDate(string server, int timeoutMs)
     {
         var (host, port) = Settings.ParseHostPort(server, DaytimePort);
+        long deadline = Environment.TickCount64 + 2L * timeoutMs;
+        int Left() => (int)Math.Max(0, deadline - Environment.TickCount64);
         try
         {
             using var client = new TcpClient();
-            client.ReceiveTimeout = timeoutMs;
 #pragma warning disable RS0030 // a blocking wait is right here: this runs on the time request's own thread
-            if (!client.ConnectAsync(host, port).Wait(timeoutMs)) { Log.Warning($"daytime {host}: no connection"); return null; }
+            if (!client.ConnectAsync(host, port).Wait(Math.Min(timeoutMs, Left()))) { Log.Warning($"daytime {host}: no connection"); return null; }
 #pragma warning restore RS0030
-            using var stream = client.GetStream();
-            stream.ReadTimeout = timeoutMs;
-            using var reader = new StreamReader(stream);
-            var text = reader.ReadToEnd();
-            return ParseDaytime(text);
+            var socket = client.Client;
+            var buffer = new byte[DaytimeMaxBytes];
+            int length = 0;
+            while (length < buffer.Length)
+            {
+                int left = Left();
+                if (left <= 0) { Log.Warning($"daytime {host}: the reply did not end within {2 * timeoutMs} ms"); return null; }
+                if (!socket.Poll(TimeSpan.FromMilliseconds(left), SelectMode.SelectRead)) continue; // the deadline is checked above
+                int n = socket.Receive(buffer, length, buffer.Length - length, SocketFlags.None);
+                if (n == 0) break; // the server closed: the reply is complete
+                length += n;
+                if (IsCompleteLine(buffer.AsSpan(0, length))) break;
+            }
+            if (length == buffer.Length && !IsCompleteLine(buffer)) { Log.Warning($"daytime {host}: the reply is longer than {DaytimeMaxBytes} bytes"); return null; }
+            var time = ParseDaytime(System.Text.Encoding.ASCII.GetString(buffer, 0, length));
+            if (time is { } t && !IsPlausible(t))
+            {
+                Log.Warning($"daytime {host}: the time {Text(t)} UTC cannot be right; it is not used");
+                return null;
+            }
+            return time;
         }
         catch (Exception ex) when (ex is SocketException or IOException or AggregateException or ObjectDisposedException)
         {
             Log.Warning($"daytime {host}: {(ex is AggregateException a ? a.InnerException?.Message : ex.Message)}");
             return null;
         }
+    }
+
+    /// <summary>A daytime reply is one line of text, sent between two line ends: complete once a line end follows some text.</summary>
+    private static bool IsCompleteLine(ReadOnlySpan<byte> received)
+    {
+        int start = 0;
+        while (start < received.Length && received[start] is (byte)'\n' or (byte)'\r') start++;
+        return start < received.Length && received[start..].IndexOf((byte)'\n') >= 0;
     }
 
     /// <summary>
@@ -307,6 +374,10 @@ public sealed class TimeServer : Component
         {
             Log.Info("no network time obtained; the device clock is used retryInterval=0");
         }
+
+        // Care dates stamped by a device clock that was far ahead come back to the server's date.
+        // Only a server's time is trusted for this; the device clock alone changes nothing.
+        if (udp is not null || tcpDate is not null) DataManager.BringBackFutureDates(ntpDate);
 
         OnSuccess();
 

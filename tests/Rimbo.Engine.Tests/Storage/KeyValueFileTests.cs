@@ -92,7 +92,7 @@ public sealed class KeyValueFileTests : IDisposable
         var f = new KeyValueFile(PathOf());
         Assert.Equal(0, f.Load("gold", 0));
         Assert.Equal(3, f.Load("music", 0));
-        Assert.Equal(7, f.Load("bare", 7));
+        Assert.Equal(5, f.Load("bare", 7)); // a bare value written by hand reads as the type asked for
         Assert.Equal(Stage.Second, f.Load("stage", Stage.Second));
         Assert.Equal(-1, f.Load("two", -1));
         Assert.False(f.TryLoadList("list", new PairCodec(), out _));

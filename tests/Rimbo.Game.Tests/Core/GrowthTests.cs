@@ -118,7 +118,8 @@ public sealed class GrowthTests
     {
         using var w = new CoreWorld();
         File.WriteAllText(w.SavePath, """
-            { "player_fish_list": { "list": [
+            { "tank_list": { "list": [ {}, {}, {} ] },
+              "player_fish_list": { "list": [
                 { "tank_id": 2, "colour": "red", "fish_type_id": "f3_100", "born_date": "2024-03-04T05:06:07.0000000Z" },
                 { "fish_type_id": 17, "body_scale": 1.25 }
             ] } }

@@ -29,6 +29,16 @@ internal sealed class LoopbackNtpServer : IDisposable
     /// <summary>Whether the real reply is sent at all.</summary>
     public bool Answer = true;
 
+    /// <summary>Whether the reply carries the request's transmit time stamp as its origin, as every real server does.</summary>
+    public bool EchoOrigin = true;
+
+    /// <summary>The reply with the request's transmit time stamp (bytes 40 to 47) as its origin time stamp (bytes 24 to 31).</summary>
+    public static byte[] Echo(byte[] reply, byte[] request)
+    {
+        if (request.Length >= 48) Array.Copy(request, 40, reply, 24, 8);
+        return reply;
+    }
+
     /// <summary>Set to record which of several servers was asked.</summary>
     public List<int>? Order;
     public int Id;
@@ -63,8 +73,8 @@ internal sealed class LoopbackNtpServer : IDisposable
             catch (SocketException) { continue; }
             catch (ObjectDisposedException) { return; }
             lock (Received) { Received.Add(data); Interlocked.Increment(ref Requests); Order?.Add(Id); }
-            if (StrayFromOtherPort is { } stray) _other.Send(Reply(stray, 0), 48, from);
-            if (Answer) _udp.Send(Reply(Seconds, Fraction), 48, from);
+            if (StrayFromOtherPort is { } stray) _other.Send(Echo(Reply(stray, 0), data), 48, from);
+            if (Answer) _udp.Send(EchoOrigin ? Echo(Reply(Seconds, Fraction), data) : Reply(Seconds, Fraction), 48, from);
         }
     }
 
@@ -108,6 +118,7 @@ public sealed class TimeServerTests
         TimeServer.serverList = servers;
         TimeServer.RequestTimeoutMs = 300;
         TimeServer.DaytimeTimeoutMs = 300;
+        TimeServer.TrustedFrom = new DateTime(2023, 1, 1, 0, 0, 0, DateTimeKind.Utc); // the replies here are of 2024
         return w;
     }
 
