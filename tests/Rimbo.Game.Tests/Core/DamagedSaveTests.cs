@@ -1,7 +1,7 @@
-using Xunit;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Storage;
 using Rimbo.Game.Core;
+using Xunit;
 
 namespace Rimbo.Game.Tests.Core;
 

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Xunit;
 using Rimbo.Game.Core;
+using Xunit;
 
 namespace Rimbo.Game.Tests.Core;
 
