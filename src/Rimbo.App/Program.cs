@@ -52,5 +52,6 @@ public static class Program
         Rimbo.Assets.Capture.AssetCaptureViews.Register();
         Rimbo.Game.SceneSetup.AquariumView.RegisterCaptureView();
         Rimbo.Game.SceneSetup.DayOneCaptures.Register();
+        Rimbo.Game.SceneSetup.ShopCaptures.Register();
     }
 }

@@ -183,8 +183,8 @@ public class Shop : Component
         SetText(BtnReload1Text, LanguageHelper.GetText(TextType.ShopRefresh));
         SetText(BtnReload2Text, LanguageHelper.GetText(TextType.ShopRefresh));
         SetText(BtnPaintText, LanguageHelper.GetText(TextType.Paint));
-        string goldFormat = LanguageHelper.GetText(TextType.StatusUserGold);
-        if (!ReferenceEquals(goldFormat, userGoldStr)) userGoldStr = goldFormat; // a new language
+        userGoldStr = LanguageHelper.GetText(TextType.StatusUserGold);
+        _shownGold = long.MinValue; // the label and its coin are laid out again
         UpdateUserGold();
         UpdateDecoPrice();
         UpdateTankPrice();

@@ -27,7 +27,7 @@ public static class ShopScene
         shop.GetComponent<UIRect>()!.Stretch();
         var cg = shop.AddComponent<CanvasGroup>();
         var shade = Child(shop, "shade").AddComponent<UIShade>();
-        shade.Color = new Color(0, 0.02f, 0.05f, 0.45f);
+        shade.Color = new Color(0, 0.02f, 0.05f, 0.85f);
 
         var container = Child(shop, "container");
         var cr = container.GetComponent<UIRect>()!;
@@ -56,10 +56,10 @@ public static class ShopScene
 
         // The rewarded-ad button: a coin on its left, the label with its own coin over the marker.
         var reward = Pill(rows, "ButtonReward", Art(UiArtKind.ButtonReward, 300, 68), new Vector2(860, 130), 36, out var rewardText);
-        rewardText.RectTransform.Stretch(120, 10, 30, 4);
+        rewardText.RectTransform.Stretch(110, 10, 110, 4);
         var rewardCoin = Image(Child(reward.Node, "coin"), coinTex, Color.White);
         rewardCoin.BlocksPointer = false;
-        Place(rewardCoin.RectTransform, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(76, 76));
+        Place(rewardCoin.RectTransform, new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(76, 76));
         var rewardTextCoin = CoinIcon(rewardText.Node, coinTex);
 
         var reload1 = Pill(rows, "ButtonReload1", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(640, 120), 36, out var reload1Text);

@@ -55,7 +55,9 @@ public class ShopFishButton : Component
 
     protected override void OnDestroy()
     {
+        // The picture is this button's own (the thumbnail renderer hands out a new one each time).
         if (Image is { } img) img.SetTexture(null);
+        _thumb?.Dispose();
         _thumb = null;
     }
 
