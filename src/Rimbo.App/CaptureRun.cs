@@ -16,6 +16,7 @@ internal static class CaptureRun
             return 1;
         }
         Rimbo.Assets.AssetResourceProvider.Register();
+        Os.Reminders = new InMemoryReminderScheduler(); // pictures of the app send no reminder to the desktop
         RaylibHost host;
         try { host = new RaylibHost(new WindowOptions { Capture = true, Audio = false }); }
         catch (InvalidOperationException ex) { Console.Error.WriteLine(ex.Message); return 1; }

@@ -234,7 +234,7 @@ public sealed class RaylibHost : Host
 
     private static unsafe void SetIcon()
     {
-        var icon = IconArt.Draw(64);
+        var icon = AppIcon.Draw(64);
         fixed (byte* p = icon.Rgba)
         {
             var img = new RC.Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = RC.PixelFormat.UncompressedR8G8B8A8 };

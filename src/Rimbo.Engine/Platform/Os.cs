@@ -54,6 +54,7 @@ public static class Os
     public static IScreenSleepInhibitor ScreenSleep { get; set; } = null!;
     public static IDesktopLauncher Desktop { get; set; } = null!;
     public static IUserAccount User { get; set; } = null!;
+    public static IReminderScheduler Reminders { get; set; } = null!;
 
     /// <summary>The desktop keyring when one answers, else null (the caller falls back to a private file).</summary>
     public static Func<ICredentialStore?> OpenKeyring { get; set; } = null!;

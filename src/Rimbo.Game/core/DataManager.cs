@@ -217,6 +217,11 @@ public static partial class DataManager
     /// <summary>0 never asked, 2 asked.</summary>
     public static int reviewAsked { get => Read(_reviewAsked, 0); set => Write(_reviewAsked, value); }
 
+    private static readonly Slot<bool> _Reminders = NewSlot<bool>("Reminders");
+
+    /// <summary>A reminder reaches the desktop when the game is left (the options screen turns it off).</summary>
+    public static bool Reminders { get => Read(_Reminders, true); set => Write(_Reminders, value); }
+
     private static readonly Slot<int> _date_format = NewSlot<int>("date_format");
 
     /// <summary>Clock and date format choice, -1 to 3.</summary>

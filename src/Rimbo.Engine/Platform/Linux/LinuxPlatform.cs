@@ -1,6 +1,6 @@
 namespace Rimbo.Engine.Platform.Linux;
 
-/// <summary>The Linux desktop's services: sysfs, DMI, the POSIX locale, systemd, xdg-open, the Secret Service.</summary>
+/// <summary>The Linux desktop's services: sysfs, DMI, the POSIX locale, systemd, xdg-open, the Secret Service, desktop notifications.</summary>
 public static class LinuxPlatform
 {
     public static void Install()
@@ -12,5 +12,6 @@ public static class LinuxPlatform
         Os.Desktop = new XdgOpenLauncher();
         Os.User = new PasswdUserAccount();
         Os.OpenKeyring = SecretToolCredentialStore.TryOpen;
+        Os.Reminders = LinuxReminders.ForThisSession();
     }
 }

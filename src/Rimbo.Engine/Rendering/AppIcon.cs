@@ -1,9 +1,7 @@
-using Rimbo.Engine.Rendering;
+namespace Rimbo.Engine.Rendering;
 
-namespace Rimbo.Backend.Raylib;
-
-/// <summary>The window icon, drawn in code: a round aquamarine tank with an orange fish.</summary>
-internal static class IconArt
+/// <summary>The app's icon (window, notifications), drawn in code: a round aquamarine tank with an orange fish.</summary>
+public static class AppIcon
 {
     public static Image Draw(int size)
     {
