@@ -80,34 +80,34 @@ internal sealed class NotificationListener : IPathMethodHandler, IDisposable
         switch (request.MemberAsString)
         {
             case "Notify" when request.SignatureAsString == "susssasa{sv}i":
-            {
-                var r = request.GetBodyReader();
-                var app = r.ReadString();
-                var replaces = r.ReadUInt32();
-                var icon = r.ReadString();
-                var title = r.ReadString();
-                var body = r.ReadString();
-                var actions = r.ReadArrayOfString();
-                var hints = r.ReadDictionaryOfStringToVariantValue();
-                var timeout = r.ReadInt32();
-                byte? urgency = hints.TryGetValue("urgency", out var u) ? u.GetByte() : null;
-                var id = Interlocked.Increment(ref _lastId);
-                using (var writer = context.CreateReplyWriter("u"))
                 {
-                    writer.WriteUInt32(id);
-                    context.Reply(writer.CreateMessage());
+                    var r = request.GetBodyReader();
+                    var app = r.ReadString();
+                    var replaces = r.ReadUInt32();
+                    var icon = r.ReadString();
+                    var title = r.ReadString();
+                    var body = r.ReadString();
+                    var actions = r.ReadArrayOfString();
+                    var hints = r.ReadDictionaryOfStringToVariantValue();
+                    var timeout = r.ReadInt32();
+                    byte? urgency = hints.TryGetValue("urgency", out var u) ? u.GetByte() : null;
+                    var id = Interlocked.Increment(ref _lastId);
+                    using (var writer = context.CreateReplyWriter("u"))
+                    {
+                        writer.WriteUInt32(id);
+                        context.Reply(writer.CreateMessage());
+                    }
+                    Notified.Add(new Received(id, app, replaces, icon, title, body, actions, urgency, timeout));
+                    break;
                 }
-                Notified.Add(new Received(id, app, replaces, icon, title, body, actions, urgency, timeout));
-                break;
-            }
             case "CloseNotification" when request.SignatureAsString == "u":
-            {
-                var id = request.GetBodyReader().ReadUInt32();
-                using (var writer = context.CreateReplyWriter(null!))
-                    context.Reply(writer.CreateMessage());
-                Closed.Add(id);
-                break;
-            }
+                {
+                    var id = request.GetBodyReader().ReadUInt32();
+                    using (var writer = context.CreateReplyWriter(null!))
+                        context.Reply(writer.CreateMessage());
+                    Closed.Add(id);
+                    break;
+                }
             default:
                 context.ReplyUnknownMethodError();
                 break;

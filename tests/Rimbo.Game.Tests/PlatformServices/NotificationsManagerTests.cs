@@ -1,9 +1,9 @@
-using Xunit;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 using Rimbo.Game.Core;
 using Rimbo.Game.PlatformServices;
 using Rimbo.Game.Tests.Core;
+using Xunit;
 
 namespace Rimbo.Game.Tests.PlatformServices;
 

@@ -24,8 +24,9 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     /// <summary>Why the last call failed ("" when it did not).</summary>
     public string LastError { get; private set; } = "";
 
-    public uint? Show(DesktopNotification n)
+    public uint? Show(DesktopNotification notification)
     {
+        var n = notification;
         var connection = Connect();
         if (connection is null) return null;
         try
