@@ -14,7 +14,7 @@ internal static class WindowRun
     public static int Run(AppOptions options)
     {
         // The renderer's test scenes need none of the generated assets (nor their background work).
-        if (options.SceneName is not ("test-scene" or "test-scene-nopost")) Rimbo.Assets.AssetResourceProvider.Register();
+        if (options.SceneName is not ("test-scene" or "test-scene-nopost" or "input-probe")) Rimbo.Assets.AssetResourceProvider.Register();
         RaylibHost host;
         try
         {
@@ -43,11 +43,14 @@ internal static class WindowRun
                 case "test-scene-nopost":
                     TestScene.Build(scene, post: false);
                     break;
+                case "input-probe":
+                    Engine.Input.InputProbe.Build(scene);
+                    break;
                 case AquariumView.Name:
                     AquariumView.BuildForWindow(scene, options.Width ?? 540, options.Height ?? 960);
                     break;
                 default:
-                    Console.Error.WriteLine($"the window shows the game, \"test-scene\", \"test-scene-nopost\" or \"aquarium\", not \"{options.SceneName}\"");
+                    Console.Error.WriteLine($"the window shows the game, \"test-scene\", \"test-scene-nopost\", \"input-probe\" or \"aquarium\", not \"{options.SceneName}\"");
                     return 2;
             }
             if (!host.Run(options.Frames, options.ScreenshotPath))

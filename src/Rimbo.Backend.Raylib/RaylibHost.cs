@@ -76,6 +76,7 @@ public sealed class RaylibHost : Host
         RL.SetWindowMinSize(200, 200);
         RL.SetTargetFPS(options.Capture || options.FixedSteps ? 0 : Math.Max(0, options.TargetFps));
         SetIcon();
+        if (!options.Capture && !options.ScriptedInput) _input.Open();
         _gpu = new GpuResources();
         _renderer = new SceneRenderer(_gpu);
         _width = RL.GetScreenWidth();
@@ -251,6 +252,7 @@ public sealed class RaylibHost : Host
         Device.Window = null;
         if (Shell.Clipboard is RaylibClipboard) Shell.Clipboard = new MemoryClipboard();
         Graphics.Reset();
+        _input.Close();
         RL.CloseWindow();
         base.Dispose();
     }

@@ -35,6 +35,7 @@ public sealed class InputState
     public float Wheel { get; private set; }
     public bool ControlHeld { get; set; }
     public bool ShiftHeld { get; set; }
+    public bool AltHeld { get; set; }
 
     /// <summary>The key went down since the last frame.</summary>
     public bool GetKeyDown(Key k) => _down.Contains(k);

@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Rimbo.Smoke.Desktop;
+
+/// <summary>
+/// A desktop of its own for window tests: a virtual X server of the given size with a window
+/// manager (openbox) on it, and helpers to start the app there, script the pointer and keys with
+/// xdotool and read window properties. The tools come from the Debian packages CI installs.
+/// </summary>
+public sealed partial class DesktopSession : IDisposable
+{
+    private readonly Process _server;
+    private readonly Process _windowManager;
+    private readonly List<AppProcess> _apps = new();
+
+    public string Display { get; }
+    public string Folder { get; } = Directory.CreateTempSubdirectory("rimbo-desktop-").FullName;
+
+    public DesktopSession(int width = 1280, int height = 1024)
+    {
+        (_server, Display) = StartServer(width, height);
+        _windowManager = Start("openbox", []);
+        if (!WaitUntil(() => Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Output.Contains("window id"), TimeSpan.FromSeconds(30)))
+            throw new InvalidOperationException("openbox did not come up on " + Display);
+    }
+
+    private static (Process, string) StartServer(int width, int height)
+    {
+        // Display numbers taken by other runs have a lock file; Xvfb refuses those and we try on.
+        int first = 300 + Environment.ProcessId % 400;
+        for (int n = first; n < first + 200; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-noreset", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.BeginErrorReadLine(); p.BeginOutputReadLine();
+            if (WaitUntil(() => p.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(20)) && !p.HasExited)
+                return (p, $":{n}");
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no free display for Xvfb");
+    }
+
+    private Process Start(string file, string[] args, Dictionary<string, string>? env = null)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        var p = Process.Start(psi)!;
+        return p;
+    }
+
+    /// <summary>Runs a tool on this display to its end.</summary>
+    public (int Code, string Output) Run(string file, params string[] args)
+    {
+        using var p = Start(file, args);
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, o.Result + e.Result);
+    }
+
+    /// <summary>xdotool with these arguments (commands can be chained, e.g. "click 1 sleep 0.01 key Escape").</summary>
+    public string XDoTool(params string[] args)
+    {
+        var (code, output) = Run("xdotool", args);
+        if (code != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {output}");
+        return output;
+    }
+
+    /// <summary>Starts the app on this display with data and cache folders inside this session's folder.</summary>
+    public AppProcess StartApp(string dataName, params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll");
+        var env = new Dictionary<string, string>
+        {
+            ["RIMBO_DATA_DIR"] = Path.Combine(Folder, dataName),
+            ["RIMBO_CACHE_DIR"] = Path.Combine(Folder, "cache"),
+            ["RIMBO_NTP_SERVERS"] = "127.0.0.1:9",
+            ["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9",
+            ["XDG_STATE_HOME"] = Path.Combine(Folder, "state"),
+            ["XDG_CONFIG_HOME"] = Path.Combine(Folder, "config"),
+        };
+        var a = new AppProcess(this, Start("dotnet", [app, .. args], env));
+        _apps.Add(a);
+        return a;
+    }
+
+    /// <summary>The geometry of a window as the window manager placed it (frame excluded).</summary>
+    public (int X, int Y, int Width, int Height) Geometry(string window)
+    {
+        var text = XDoTool("getwindowgeometry", "--shell", window);
+        int Value(string key) => int.Parse(Regex.Match(text, key + @"=(-?\d+)").Groups[1].Value);
+        return (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+    }
+
+    public static bool WaitUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in _apps) a.Dispose();
+        foreach (var p in new[] { _windowManager, _server })
+        {
+            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>One run of the app on a <see cref="DesktopSession"/>, its output collected line by line.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly DesktopSession _session;
+    private readonly List<string> _lines = new();
+
+    public Process Process { get; }
+
+    internal AppProcess(DesktopSession session, Process process)
+    {
+        _session = session;
+        Process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_lines) _lines.Add(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string[] Lines { get { lock (_lines) return _lines.ToArray(); } }
+    public string Output => string.Join('\n', Lines);
+    public int Count(string line) => Lines.Count(l => l == line);
+
+    /// <summary>Waits until the app has printed <paramref name="line"/> (or exited).</summary>
+    public bool WaitForLine(string line, TimeSpan timeout) =>
+        DesktopSession.WaitUntil(() => Lines.Contains(line) || Process.HasExited, timeout) && Lines.Contains(line);
+
+    /// <summary>The app's top-level window, once it is mapped.</summary>
+    public string Window(TimeSpan timeout)
+    {
+        string? id = null;
+        DesktopSession.WaitUntil(() =>
+        {
+            var (code, output) = _session.Run("xdotool", "search", "--onlyvisible", "--pid", Process.Id.ToString());
+            id = code == 0 ? output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
+            return id is not null || Process.HasExited;
+        }, timeout);
+        return id ?? throw new InvalidOperationException("the app showed no window:\n" + Output);
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => Process.WaitForExit((int)timeout.TotalMilliseconds);
+
+    public void Dispose()
+    {
+        try { if (!Process.HasExited) { Process.Kill(true); Process.WaitForExit(10_000); } } catch (InvalidOperationException) { }
+        Process.Dispose();
+    }
+}
