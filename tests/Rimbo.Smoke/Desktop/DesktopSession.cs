@@ -20,10 +20,32 @@ public sealed partial class DesktopSession : IDisposable
     public DesktopSession(int width = 1280, int height = 1024)
     {
         (_server, Display) = StartServer(width, height);
-        _windowManager = Start("openbox", []);
+        var config = Path.Combine(Folder, "openbox.xml");
+        File.WriteAllText(config, OpenboxConfig);
+        _windowManager = Start("openbox", ["--config-file", config]);
         if (!WaitUntil(() => Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Output.Contains("window id"), TimeSpan.FromSeconds(30)))
             throw new InvalidOperationException("openbox did not come up on " + Display);
     }
+
+    /// <summary>
+    /// Openbox as a desktop sets it up, less its mouse and key bindings inside windows: with those
+    /// it grabs every click on a window to focus and raise it, and under load it drops some of the
+    /// clicks it hands on, before the app can see them. Title bar, frame and focus stay as they are.
+    /// </summary>
+    private const string OpenboxConfig = """
+        <?xml version="1.0" encoding="UTF-8"?>
+        <openbox_config xmlns="http://openbox.org/3.4/rc">
+          <focus><focusNew>yes</focusNew><followMouse>no</followMouse></focus>
+          <placement><policy>Smart</policy></placement>
+          <desktops><number>1</number></desktops>
+          <keyboard/>
+          <mouse>
+            <context name="Titlebar">
+              <mousebind button="Left" action="Drag"><action name="Move"/></mousebind>
+            </context>
+          </mouse>
+        </openbox_config>
+        """;
 
     private static (Process, string) StartServer(int width, int height)
     {
