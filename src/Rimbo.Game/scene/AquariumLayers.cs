@@ -3,11 +3,12 @@ using Rimbo.Engine.Physics;
 namespace Rimbo.Game.SceneSetup;
 
 /// <summary>
-/// Node layers of the aquarium's volumes and which of them touch. Only the pairs that a
-/// handler acts on are kept: awareness against another fish's body or separation volume,
-/// separation against separation, and fish bodies against the tank's volumes (boundaries,
-/// food, the finger). Two awareness spheres would otherwise touch at twice their radius and
-/// make most of the contacts of a crowded tank for nothing.
+/// Node layers of the aquarium's volumes and which of them touch. Every volume of another fish
+/// counts for an awareness sphere (its body, its separation capsule and its own awareness
+/// sphere), so two fish whose spheres overlap see each other even when neither body is inside
+/// the other's sphere. Left out are only the pairs no handler acts on: a fish's sensing volumes
+/// against the tank's volumes (boundaries, food and the finger ask for a fish body), separation
+/// against a body, and the tank's volumes among themselves.
 /// </summary>
 public static class AquariumLayers
 {
@@ -15,7 +16,6 @@ public static class AquariumLayers
 
     public static void Apply(PhysicsWorld physics)
     {
-        physics.SetLayerContacts(Awareness, Awareness, false);
         physics.SetLayerContacts(Awareness, TankVolume, false);
         physics.SetLayerContacts(Separation, TankVolume, false);
         physics.SetLayerContacts(Separation, FishBody, false);

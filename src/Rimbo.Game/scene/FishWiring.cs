@@ -26,10 +26,11 @@ public static class FishWiring
     public static readonly Vector3 BodyCenter = FishFactory.BodyCollider.Center;
     public static readonly float BodyRadius = FishFactory.BodyCollider.Radius, BodyHeight = FishFactory.BodyCollider.Height;
 
-    // Awareness: a sphere of radius 3.5 (a little over a body length) around the fish; the body
-    // or separation volume of another fish inside it makes that fish a neighbour. Awareness
-    // spheres do not touch each other (see AquariumLayers).
-    public const float AwarenessRadius = 3.5f;
+    // Awareness: a sphere of radius 3 (about a body length) around the fish; any volume of
+    // another fish touching it (body, separation capsule or awareness sphere) makes that fish a
+    // neighbour, so two fish see each other from 6 units apart (see AquariumLayers). A wider
+    // sphere pulls three fish together so often that their bodies overlap twice as much.
+    public const float AwarenessRadius = 3f;
 
     // Separation: a capsule around body and tail fin; two of them touch at 2.2 units side by
     // side or about 5.5 units nose to tail.

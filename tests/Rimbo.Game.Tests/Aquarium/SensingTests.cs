@@ -105,13 +105,33 @@ public class SensingTests
         Assert.Empty(a.Flock);
     }
 
+    // Side by side, x apart: awareness spheres (radius 3) meet at 6; a body (radius 0.45) enters
+    // the other's sphere at 3.45; separation capsules (radius 1.1) touch at 2.2.
+    [Theory]
+    [InlineData(1.5f, true, true)]    // every volume touches
+    [InlineData(2.5f, true, false)]   // bodies inside each other's spheres
+    [InlineData(5f, true, false)]     // only the two awareness spheres touch: they still flock
+    [InlineData(5.9f, true, false)]
+    [InlineData(6.2f, false, false)]  // nothing touches
+    public void Any_volume_of_the_other_fish_counts_for_awareness(float apart, bool flock, bool tooClose)
+    {
+        using var fx = new AquariumFixture();
+        var a = StillFish(fx, new Vector3(0f, 0f, 0f));
+        var b = StillFish(fx, new Vector3(apart, 0f, 0f));
+        fx.Steps(1);
+        Assert.Equal(flock, a.Flock.Contains(b));
+        Assert.Equal(flock, b.Flock.Contains(a));
+        Assert.Equal(tooClose, a.TooClose.Contains(b));
+        Assert.Equal(tooClose, b.TooClose.Contains(a));
+    }
+
     [Fact]
     public void Fish_made_from_one_template_each_keep_their_own_neighbours_and_boundaries()
     {
         using var fx = new AquariumFixture();
         var a = StillFish(fx, new Vector3(0f, 0f, 0f));
         var b = StillFish(fx, new Vector3(1.5f, 0f, 0f));
-        var c = StillFish(fx, new Vector3(8f, 0f, 0f));
+        var c = StillFish(fx, new Vector3(10f, 0f, 0f));
         fx.Steps(1);
         Assert.Equal(new[] { b }, a.Flock);
         Assert.Equal(new[] { a }, b.Flock);
@@ -133,12 +153,12 @@ public class SensingTests
         var b = StillFish(fx, new Vector3(3.5f, 0f, 0f));
         fx.Steps(1);
         Assert.Contains(b, a.Flock);
-        // b's body leaves a's awareness sphere; its separation and awareness volumes still touch it.
-        b.Node.Position = new Vector3(4.7f, 0f, 0f);
+        // b's separation capsule leaves a's awareness sphere; b's own sphere still touches it.
+        b.Node.Position = new Vector3(4.3f, 0f, 0f);
         fx.Steps(1);
         Assert.DoesNotContain(b, a.Flock);
         // Any new contact brings it back.
-        b.Node.Position = new Vector3(4.2f, 0f, 0f);
+        b.Node.Position = new Vector3(3.9f, 0f, 0f);
         fx.Steps(1);
         Assert.Contains(b, a.Flock);
     }
