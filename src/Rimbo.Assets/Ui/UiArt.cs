@@ -11,6 +11,9 @@ public enum UiArtKind
     IconCleanUp, IconShop, IconClock, IconOptions, IconShare,
     ArrowLeft, ArrowRight, StatusPanel, BatteryFrame, BatteryCharging,
     HandTapButton, HandTapWater,
+    // The popup's own panel (the same glass, opaque), and the tutorial hand turned to point down
+    // at a button from above, or right at it from its left with the palm above the fingertip.
+    PopupPanelSolid, HandPointDown, HandPointRight,
 }
 
 /// <summary>
@@ -21,6 +24,28 @@ public enum UiArtKind
 public static class UiArt
 {
     private static readonly SKColor Glass = new(10, 34, 58, 200);
+    private static readonly SKColor SolidGlass = new(12, 38, 64, 252);
+
+    /// <summary>
+    /// Where the fingertip of each tutorial hand lies in its picture, as fractions of its width
+    /// and height from the top-left corner: the point the hand is placed by.
+    /// </summary>
+    public static (float X, float Y) Fingertip(UiArtKind kind) => kind switch
+    {
+        UiArtKind.HandPointDown => (0.65f, 0.86f),
+        UiArtKind.HandPointRight => (0.86f, 0.65f),
+        _ => (0.35f, 0.14f),
+    };
+
+    /// <summary>Draws turned by <paramref name="degrees"/> clockwise, then, with <paramref name="mirror"/>, flipped upside down.</summary>
+    private static void Turned(SKCanvas c, float w, float h, float degrees, Action draw, bool mirror = false)
+    {
+        c.Save();
+        if (mirror) c.Scale(1f, -1f, w / 2, h / 2);
+        c.RotateDegrees(degrees, w / 2, h / 2);
+        draw();
+        c.Restore();
+    }
     private static readonly SKColor Edge = new(170, 225, 255, 150);
     private static readonly SKColor Ink = new(255, 255, 255, 245);
 
@@ -49,6 +74,9 @@ public static class UiArt
             case UiArtKind.BatteryCharging: Battery(c, w, h, charging: true); break;
             case UiArtKind.HandTapButton: Hand(c, w, h, water: false); break;
             case UiArtKind.HandTapWater: Hand(c, w, h, water: true); break;
+            case UiArtKind.PopupPanelSolid: Panel(c, w, h, MathF.Min(w, h) * 0.08f, SolidGlass); break;
+            case UiArtKind.HandPointDown: Turned(c, w, h, 180f, () => Hand(c, w, h, water: false)); break;
+            case UiArtKind.HandPointRight: Turned(c, w, h, 90f, () => Hand(c, w, h, water: false), mirror: true); break;
         }
     });
 

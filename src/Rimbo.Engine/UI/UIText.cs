@@ -35,6 +35,9 @@ public sealed class UIText : UIGraphic, IUILayoutController
     public bool Bold { get; set; }
     public bool Italic { get; set; }
 
+    /// <summary>Wrapped paragraphs get lines of even length instead of a short last line (see <see cref="TextSettings"/>).</summary>
+    public bool BalanceLines { get; set; }
+
     /// <summary>How many times this label was rasterized.</summary>
     public int RasterizeCount { get; private set; }
 
@@ -83,7 +86,7 @@ public sealed class UIText : UIGraphic, IUILayoutController
 
     private TextSettings CurrentSettings() => new(
         Text ?? "", FontSize, Color with { A = 1f }, Bold, Italic, Alignment, HorizontalOverflow, VerticalOverflow,
-        LineSpacing, RichText, RectTransform.Rect, CurrentPixelsPerUnit());
+        LineSpacing, RichText, RectTransform.Rect, CurrentPixelsPerUnit(), BalanceLines);
 
     private TextLayout EnsureLayout()
     {

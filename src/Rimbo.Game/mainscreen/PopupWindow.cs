@@ -48,6 +48,11 @@ public class PopupWindow : Component
     private ValueTween<float>? _fade;
     private Routine? _textCoin, _rewardCoin;
 
+    // The message's own size, and what its fit was last worked out for.
+    private float _baseTextSize = -1f;
+    private Vector2 _baseTextPos;
+    private FitKey _fitted;
+
     /// <summary>The OK label last given to <see cref="SetButtonText"/>.</summary>
     public string OkText => _okText;
 
@@ -126,6 +131,111 @@ public class PopupWindow : Component
         else PlaceCoin(txt, coinIcon);
     }
 
+    protected override void LateUpdate() => FitText();
+
+    /// <summary>Margins the message keeps from the panel's top edge, the picture and the buttons, canvas units.</summary>
+    public const float TopClearance = 18f, PictureClearance = 10f, ButtonClearance = 14f;
+
+    /// <summary>The message never shrinks below this share of its own size.</summary>
+    public const float MinTextScale = 0.55f;
+
+    private readonly record struct FitKey(string Text, Vector2 Panel, float Scale, Vector4 Ok, int Shown, Vector4 Picture);
+
+    private FitKey CurrentFitKey()
+    {
+        static Vector4 Of(UIRect? r) => r is null ? default : new(r.AnchoredPosition.X, r.AnchoredPosition.Y, r.SizeDelta.X, r.SizeDelta.Y);
+        static int On(UIRect? r, int bit) => r is not null && r.Node.ActiveSelf ? bit : 0;
+        int shown = On(btnOK, 1) | On(btnCancel, 2) | On(btnReward, 4) | On(thumbnail?.RectTransform, 8);
+        return new FitKey(txt!.Text ?? "", window!.SizeDelta, txt.PixelsPerUnit, Of(btnOK), shown, Of(thumbnail?.RectTransform));
+    }
+
+    /// <summary>
+    /// Keeps the message's lines inside the panel: under its top edge and under the picture when
+    /// one shows, above the highest button shown, and wrapped into even lines so that no word is
+    /// left alone at the end of a paragraph. Lines that fit the free height but sit too high or
+    /// too low (a font with a shorter line than the empty lines were counted for) are moved into
+    /// it; lines taller than it shrink from their own size a step at a time until they fit. Runs
+    /// when the text, the panel or the buttons changed; the coin icon follows the new layout.
+    /// </summary>
+    public void FitText()
+    {
+        if (txt is null || window is null) return;
+        var rt = txt.RectTransform;
+        if (_baseTextSize < 0f) { _baseTextSize = txt.FontSize; _baseTextPos = rt.AnchoredPosition; }
+        txt.BalanceLines = true;
+        // A closed popup is not laid out; it is fitted once it shows.
+        if (!Node.ActiveInHierarchy) return;
+        var key = CurrentFitKey();
+        if (key == _fitted) return;
+        _fitted = key;
+        var canvas = txt.Node.GetComponentInParent<Canvas>();
+        rt.AnchoredPosition = _baseTextPos;
+        if (canvas is not null && !canvas.IsLayingOut) canvas.UpdateLayout();
+        float top = MathF.Min(window.Rect.YMax - TopClearance, PictureBottom() - PictureClearance);
+        float bottom = ButtonsTop() + ButtonClearance;
+        float size = _baseTextSize, shift = 0f;
+        txt.FontSize = size;
+        while (MessageBounds() is { } ink)
+        {
+            bool last = size <= _baseTextSize * MinTextScale;
+            if (ink.Height <= top - bottom || last)
+            {
+                shift = ink.Y < bottom ? bottom - ink.Y : ink.YMax > top ? top - ink.YMax : 0f;
+                break;
+            }
+            size = MathF.Max(_baseTextSize * MinTextScale, MathF.Floor(size * 0.95f * 10f) / 10f);
+            txt.FontSize = size;
+        }
+        if (shift != 0f)
+        {
+            rt.AnchoredPosition = _baseTextPos + new Vector2(0f, shift / MathF.Max(1e-3f, window.WorldScale.Y > 0 ? rt.WorldScale.Y / window.WorldScale.Y : 1f));
+            if (canvas is not null && !canvas.IsLayingOut) canvas.UpdateLayout();
+        }
+        if (coinIcon is not null && coinIcon.Node.ActiveSelf) PlaceCoin(txt, coinIcon);
+    }
+
+    /// <summary>Top of the highest button shown, in the panel's own space (its bottom edge when none shows).</summary>
+    private float ButtonsTop()
+    {
+        float top = window!.Rect.Y;
+        foreach (var b in new[] { btnOK, btnCancel, btnReward })
+            if (b is not null && b.Node.ActiveSelf) top = MathF.Max(top, ToWindow(b, new Vector2(0, b.Rect.YMax)).Y);
+        return top;
+    }
+
+    /// <summary>Bottom of the picture in the panel's own space, or far above the panel when none shows.</summary>
+    private float PictureBottom() =>
+        thumbnail is not null && thumbnail.Node.ActiveSelf
+            ? ToWindow(thumbnail.RectTransform, new Vector2(0, thumbnail.RectTransform.Rect.Y)).Y
+            : float.MaxValue;
+
+    private Vector2 ToWindow(UIRect r, Vector2 local) => window!.ToLocal(r.ToWorld(local));
+
+    /// <summary>
+    /// The box of the message's drawn lines (each glyph's line box: ascent to descent of its face
+    /// at its size, across its advance) in the panel's own space; none for a text with nothing to draw.
+    /// </summary>
+    public Rect? MessageBounds()
+    {
+        if (txt is null || window is null) return null;
+        var layout = txt.Layout;
+        float ppu = layout.Settings.PixelsPerUnit;
+        var box = layout.Settings.Box;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var g in layout.Glyphs)
+        {
+            float up = box.YMax - (g.Y - g.Face.Ascent * g.SizePx) / ppu;
+            float down = box.YMax - (g.Y + g.Face.Descent * g.SizePx) / ppu;
+            float left = box.X + g.X / ppu;
+            y0 = MathF.Min(y0, down); y1 = MathF.Max(y1, up);
+            x0 = MathF.Min(x0, left); x1 = MathF.Max(x1, left + g.SizePx * 0.5f / ppu);
+        }
+        if (x0 > x1) return null;
+        var a = ToWindow(txt.RectTransform, new Vector2(x0, y0));
+        var b = ToWindow(txt.RectTransform, new Vector2(x1, y1));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
     public void SetButtonText(string okText, string cancelText, string rewardText)
     {
         okText ??= "";
@@ -183,6 +293,7 @@ public class PopupWindow : Component
     private IEnumerator UpdateCoin(UIText label, UIRect? icon)
     {
         yield return null;
+        if (label == txt) FitText();
         PlaceCoin(label, icon);
     }
 

@@ -207,7 +207,12 @@ public partial class UIManager
         if (DataManager.tutorial_status <= TUTORIL_STATUS.P2_FEED)
         {
             if (pstatus == 2) handFeed?.Show(2);
-            else if (pstatus == 1) handClean?.Show(1);
+            else if (pstatus == 1)
+            {
+                handClean?.Show(1);
+                // The hand sits on the clean-up button: the menu must be there with it.
+                if (HandPointsAtMenu && !IsBusy) ShowMenu();
+            }
         }
     }
 

@@ -57,8 +57,28 @@ public partial class UIManager
     {
         CancelInvoke(nameof(HideMenu));
         CancelInvoke(nameof(HideStatus));
-        Invoke(nameof(HideMenu), HideMenu, HideMenuDelay);
+        Invoke(nameof(HideMenu), HideMenuWhenNotPointedAt, HideMenuDelay);
         Invoke(nameof(HideStatus), HideStatus, HideMenuDelay);
+    }
+
+    /// <summary>True while a tutorial hand is shown on one of the menu's buttons.</summary>
+    public bool HandPointsAtMenu =>
+        menuPanel is not null && handClean is { } h && h.Node.ActiveSelf && h.Node.IsChildOf(menuPanel);
+
+    /// <summary>
+    /// The timed hide. While the tutorial hand points at a menu button the menu stays, so that the
+    /// button the prompt asks for is there to press (hiding it took the hand along and made the
+    /// next tap bring the menu back, or drop food, instead); the timer is armed again, and the
+    /// menu goes 10 s after the hand has gone.
+    /// </summary>
+    private void HideMenuWhenNotPointedAt()
+    {
+        if (HandPointsAtMenu)
+        {
+            Invoke(nameof(HideMenu), HideMenuWhenNotPointedAt, HideMenuDelay);
+            return;
+        }
+        HideMenu();
     }
 
     private void HideMenuAndStatusAtOnce()

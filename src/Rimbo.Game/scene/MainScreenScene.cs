@@ -80,8 +80,9 @@ public static class MainScreenScene
         var mr = menuNode.GetComponent<UIRect>()!;
         mr.AnchorMin = mr.AnchorMax = new Vector2(0.5f, 0f);
         mr.SizeDelta = new Vector2(1000, 150);
+        var captionPlate = Art(UiArtKind.StatusPanel, 96, 42);
         foreach (var (name, kind) in new[] { ("cleanup", UiArtKind.IconCleanUp), ("shop", UiArtKind.IconShop), ("clock", UiArtKind.IconClock), ("options", UiArtKind.IconOptions), ("share", UiArtKind.IconShare) })
-            buttons[name] = MenuButton(menuNode, name, Art(kind, 112, 112));
+            buttons[name] = MenuButton(menuNode, name, Art(kind, 112, 112), captionPlate);
         var left = ArrowButton(menuNode, "left", Art(UiArtKind.ArrowLeft, 96, 160), new Vector2(0f, 0.5f));
         var right = ArrowButton(menuNode, "right", Art(UiArtKind.ArrowRight, 96, 160), new Vector2(1f, 0.5f));
         buttons["left"] = left;
@@ -123,8 +124,20 @@ public static class MainScreenScene
         charging.RectTransform.Stretch();
         clock.SetActive(false);
 
-        // Tutorial hands: one on the clean-up button (it follows the menu's layout), one over the water.
-        var handClean = Hand(buttons["cleanup"].Node, "handClean", Art(UiArtKind.HandTapButton, 180, 180), new Vector2(70, -80));
+        // Tutorial hands: one on the clean-up button (it follows the menu's layout and points at
+        // the icon from where no caption is), one over the water.
+        var handClean = Hand(buttons["cleanup"].Node, "handClean", Art(UiArtKind.HandPointDown, 170, 170), Vector2.Zero);
+        handClean.Node.AddComponent(new HandPose
+        {
+            portraitArt = Art(UiArtKind.HandPointDown, 170, 170),
+            landscapeArt = Art(UiArtKind.HandPointRight, 170, 170),
+            portraitTip = Tip(UiArtKind.HandPointDown),
+            landscapeTip = Tip(UiArtKind.HandPointRight),
+            // The icon's top edge, and the upper part of its left edge (the icon is 100 units, its
+            // centre 25 above the button's; the caption under it reaches up to -33).
+            portraitPoint = new Vector2(0, 68),
+            landscapePoint = new Vector2(-44, 36),
+        });
         var handFeed = Hand(root, "handFeed", Art(UiArtKind.HandTapWater, 220, 220), new Vector2(60, -120));
 
         // The other screens: empty panels with a Back button until their content exists.
@@ -227,10 +240,12 @@ public static class MainScreenScene
         var node = Child(root, "popup");
         node.GetComponent<UIRect>()!.Stretch();
         var cg = node.AddComponent<CanvasGroup>();
+        // The backdrop dims the screen behind; the panel itself is opaque, so nothing behind it
+        // (the first-fish grid, the fish) shows through its words.
         var shade = Child(node, "shade").AddComponent<UIShade>();
-        shade.Color = new Color(0, 0.02f, 0.05f, 0.5f);
+        shade.Color = new Color(0, 0.02f, 0.05f, 0.6f);
         var window = Child(node, "window");
-        var wimg = Image(window, panelTex, Color.White);
+        var wimg = Image(window, Art(UiArtKind.PopupPanelSolid, 192, 192), Color.White);
         wimg.Border = (48, 48, 48, 48);
         wimg.BorderScale = 1.2f;
         var wr = window.GetComponent<UIRect>()!;
@@ -256,6 +271,8 @@ public static class MainScreenScene
         var cancel = PillButton(window, "btnCancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(280, 130), 40);
         // The Reward caption carries its amount in gold: on a slate pill it reads, on an orange one it would not.
         var reward = PillButton(window, "btnReward", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(500, 130), 34);
+        // A deeper slate than Cancel's, so that the white first line of its two reads on the gloss too.
+        reward.GetComponent<UIImage>()!.Color = new Color(0.58f, 0.64f, 0.74f);
         foreach (var (b, pos) in new[] { (ok, new Vector2(0, 151)), (cancel, new Vector2(137, 151)), (reward, new Vector2(0, 151)) })
             Place(b.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), pos, b.GetComponent<UIRect>()!.SizeDelta);
         var rewardText = reward.Node.Find("Text")!.GetComponent<UIText>()!;
@@ -409,6 +426,12 @@ public static class MainScreenScene
         return n;
     }
 
+    private static Vector2 Tip(UiArtKind kind)
+    {
+        var (x, y) = UiArt.Fingertip(kind);
+        return new Vector2(x, y);
+    }
+
     private static HandInstruction Hand(Node parent, string name, Texture tex, Vector2 offset)
     {
         var n = Child(parent, name);
@@ -422,7 +445,7 @@ public static class MainScreenScene
         return hand;
     }
 
-    private static UIButton MenuButton(Node parent, string name, Texture icon)
+    private static UIButton MenuButton(Node parent, string name, Texture icon, Texture captionPlate)
     {
         var n = Child(parent, name);
         var hit = Image(n, null, new Color(0, 0, 0, 0));
@@ -432,8 +455,13 @@ public static class MainScreenScene
         pic.BlocksPointer = false;
         Place(pic.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(100, 100));
         b.Target = pic;
+        // A dark plate under the caption: white words over pale sand or bright water stay legible.
+        var plate = Image(Child(n, "plate"), captionPlate, Color.White);
+        plate.BlocksPointer = false;
+        plate.Border = (20, 20, 20, 20);
+        Place(plate.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(190, 42));
         var label = Label(Child(n, "Text"), "", 28, TextAlignment.MiddleCenter);
-        Place(label.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(196, 44));
+        Place(label.RectTransform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(178, 44));
         label.Color = Color.White;
         label.Bold = true;
         Fit(label, 28);

@@ -75,6 +75,63 @@ public class TextLayoutTests
             }
     }
 
+    /// <summary>The text of each laid-out line, trimmed, in order (lines told apart by their top).</summary>
+    private static List<string> Lines(UIText t)
+    {
+        var lines = new List<string>();
+        float? top = null;
+        var sb = new System.Text.StringBuilder();
+        for (int k = 0; k < t.CharacterCount; k++)
+        {
+            if (t.Text[k] == '\n') continue;
+            float y = t.Characters[k].CursorY;
+            if (top is { } prev && MathF.Abs(prev - y) > 0.5f) { lines.Add(sb.ToString().Trim()); sb.Clear(); }
+            top = y;
+            sb.Append(t.Text[k]);
+        }
+        lines.Add(sb.ToString().Trim());
+        return lines;
+    }
+
+    [Theory]
+    [InlineData("Setelah membersihkan dan memberi makan,")]
+    [InlineData("Your fish tank water is dirty and it needs you now.")]
+    [InlineData("清潔にした後は、魚を眺めて楽しむだけです。")]
+    public void Balanced_lines_keep_the_line_count_and_leave_no_word_alone_at_the_end(string text)
+    {
+        var f = new UiFixture(1080, 1920);
+        var greedy = Label(f, text, w: 2000, size: 40);
+        // A box a little narrower than the text: a plain wrap leaves only its last word below.
+        float width = greedy.PreferredWidth - 10f;
+        greedy.RectTransform.SizeDelta = new Vector2(width, 400);
+        f.Canvas.UpdateLayout();
+        var greedyLines = Lines(greedy);
+        // The fixture is a text whose plain wrap leaves a short tail on its last line.
+        Assert.Equal(2, greedyLines.Count);
+        Assert.True(greedyLines[1].Length * 3 < greedyLines[0].Length, string.Join(" | ", greedyLines));
+
+        greedy.BalanceLines = true;
+        var balanced = Lines(greedy);
+        Assert.Equal(2, balanced.Count);
+        Assert.Equal(text.Replace(" ", ""), string.Concat(balanced).Replace(" ", ""));
+        Assert.True(balanced[1].Length * 2 > balanced[0].Length, string.Join(" | ", balanced));
+        if (text.Contains(' ')) Assert.Contains(' ', balanced[1]);
+        Assert.True(greedy.PreferredWidth <= width + 0.5f);
+    }
+
+    [Fact]
+    public void Balancing_leaves_hard_breaks_and_lines_that_do_not_wrap_as_they_are()
+    {
+        var f = new UiFixture(1080, 1920);
+        const string text = "\n\nDaily cleaning reward\n<size=86>・ <color=#FBB700>300</color></size>\n";
+        var t = Label(f, text, size: 40);
+        var plain = t.Characters.ToArray();
+        int lines = t.LineCount;
+        t.BalanceLines = true;
+        Assert.Equal(plain, t.Characters.ToArray());
+        Assert.Equal(lines, t.LineCount);
+    }
+
     [Theory]
     [InlineData("・")]
     [InlineData("A・")]

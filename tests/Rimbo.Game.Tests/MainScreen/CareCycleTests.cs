@@ -93,6 +93,53 @@ public sealed class CareCycleTests
         Assert.Equal(pellets, w.FoodCount);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2340)]
+    [InlineData(960, 540)]
+    [InlineData(1024, 768)]
+    public void The_tutorial_hand_keeps_its_menu_shown_and_sits_beside_its_button_hiding_no_caption(int width, int height)
+    {
+        using var w = new MainScreenWorld(Stage(TUTORIL_STATUS.P1_CLEAN_UP, () => DataManager.satiety_rate = 100), width, height);
+        w.Seconds(1f);
+        var hand = w.UI.handClean!;
+        Assert.True(hand.Node.ActiveSelf);
+        // A tap on the water starts the menu's 10 s count; 15 s later the hand and its button are still there.
+        w.Tap(new Vector2(width * 0.5f, height * 0.55f));
+        w.Seconds(15f);
+        Assert.True(w.UI.menuPanel!.ActiveSelf, "the menu hid under the tutorial hand");
+        Assert.True(hand.Node.ActiveInHierarchy);
+        Assert.Equal(1f, w.UI.menuPanel.GetComponent<Rimbo.Engine.UI.CanvasGroup>()!.Alpha);
+
+        w.Rig.Canvas.UpdateLayout();
+        var handRect = hand.GetComponent<Rimbo.Engine.UI.UIRect>()!.WorldRect;
+        var cleanup = w.Rig.Buttons["cleanup"];
+        var icon = cleanup.Node.Find("icon")!.GetComponent<Rimbo.Engine.UI.UIRect>()!.WorldRect;
+        var canvas = w.Rig.Canvas.GetComponent<Rimbo.Engine.UI.UIRect>()!.WorldRect;
+        // The fingertip touches the icon; the hand stays inside the window.
+        Assert.True(Overlap(handRect, icon), $"hand {handRect} is not at the icon {icon}");
+        Assert.True(handRect.X >= canvas.X && handRect.XMax <= canvas.XMax && handRect.Y >= canvas.Y && handRect.YMax <= canvas.YMax,
+            $"hand {handRect} is cut off by the window {canvas}");
+        foreach (var name in new[] { "cleanup", "shop", "clock", "options", "share" })
+        {
+            var caption = w.Rig.Buttons[name].Node.Find("Text")!.GetComponent<Rimbo.Engine.UI.UIRect>()!.WorldRect;
+            Assert.False(Overlap(handRect, caption), $"the hand covers the {name} caption");
+        }
+
+        // The button the prompt asks for works at the first click, and drops no food.
+        w.Click(cleanup.GetComponent<Rimbo.Engine.UI.UIRect>()!);
+        Assert.False(hand.Node.ActiveSelf);
+        w.WaitPopupShown();
+        Assert.Equal(0, w.FoodCount);
+        w.Click(w.Popup.btnOK!);
+        // With the hand gone the menu hides again after its 10 s.
+        w.Seconds(11f);
+        Assert.False(w.UI.menuPanel.ActiveSelf);
+    }
+
+    private static bool Overlap(Rimbo.Engine.Rendering.Rect a, Rimbo.Engine.Rendering.Rect b) =>
+        a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     [Fact]
     public void The_new_players_care_day_cleaning_then_feeding_ends_the_tutorial()
     {

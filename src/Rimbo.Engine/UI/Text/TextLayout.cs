@@ -19,7 +19,11 @@ public enum VerticalOverflow { Truncate, Overflow }
 /// </summary>
 public readonly record struct UICharInfo(float CursorX, float CursorY, float Width);
 
-/// <summary>Everything that decides a label's layout; equal settings give an equal layout.</summary>
+/// <summary>
+/// Everything that decides a label's layout; equal settings give an equal layout. With
+/// <c>BalanceLines</c> a paragraph that wraps keeps its number of lines but has them as even as
+/// the break points allow, so that no word is left alone on its last line when a better break exists.
+/// </summary>
 public readonly record struct TextSettings(
     string Text,
     float FontSize,
@@ -32,7 +36,8 @@ public readonly record struct TextSettings(
     float LineSpacing,
     bool RichText,
     Rect Box,
-    float PixelsPerUnit);
+    float PixelsPerUnit,
+    bool BalanceLines = false);
 
 /// <summary>A glyph placed in layout pixels (origin at the top-left of the label's box, y down).</summary>
 public readonly record struct PlacedGlyph(FontFace Face, float SizePx, ushort Glyph, float X, float Y, Color Color, bool Italic);

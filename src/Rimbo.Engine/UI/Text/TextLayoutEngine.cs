@@ -78,7 +78,7 @@ public static class TextLayoutEngine
 
         // Line breaking.
         float maxWidth = s.HorizontalOverflow == HorizontalOverflow.Wrap ? s.Box.Width * ppu : float.PositiveInfinity;
-        var lines = BreakLines(p, slots, maxWidth);
+        var lines = BreakLines(p, slots, maxWidth, s.BalanceLines);
 
         // Vertical metrics: the primary face's ascent and descent at the largest size on the line.
         var primary = FontLibrary.Primary(false);
@@ -216,25 +216,67 @@ public static class TextLayoutEngine
         }
     }
 
-    private static List<Line> BreakLines(string p, CharSlot[] slots, float maxWidth)
+    private static List<Line> BreakLines(string p, CharSlot[] slots, float maxWidth, bool balance)
     {
         var lines = _lines ??= new List<Line>(8);
         lines.Clear();
         int n = p.Length;
         int start = 0;
+        while (true)
+        {
+            int end = p.IndexOf('\n', start);
+            end = end < 0 ? n : end + 1;
+            int first = lines.Count;
+            BreakParagraph(p, slots, start, end, maxWidth, lines);
+            if (balance && lines.Count - first > 1 && !float.IsInfinity(maxWidth))
+                Balance(p, slots, start, end, maxWidth, lines, first);
+            if (end >= n)
+            {
+                // Text that ends with a line break has an empty last line after it.
+                if (end > start && p[end - 1] == '\n') lines.Add(MakeLine(p, slots, n, n));
+                break;
+            }
+            start = end;
+        }
+        return lines;
+    }
+
+    /// <summary>
+    /// Breaks the paragraph again at the narrowest width that still gives it as many lines as
+    /// <paramref name="maxWidth"/> did: its lines come out as even as the break points allow.
+    /// </summary>
+    private static void Balance(string p, CharSlot[] slots, int start, int end, float maxWidth, List<Line> lines, int first)
+    {
+        int count = lines.Count - first;
+        // Greedy breaking needed `count` lines, so the text is wider than count - 1 full lines:
+        // at this width it cannot fit in `count`.
+        float lo = maxWidth / count * 0.9f, hi = maxWidth;
+        for (int iter = 0; iter < 14 && hi - lo > 0.5f; iter++)
+        {
+            float mid = (lo + hi) / 2;
+            lines.RemoveRange(first, lines.Count - first);
+            BreakParagraph(p, slots, start, end, mid, lines);
+            if (lines.Count - first == count) hi = mid; else lo = mid;
+        }
+        lines.RemoveRange(first, lines.Count - first);
+        BreakParagraph(p, slots, start, end, hi, lines);
+    }
+
+    /// <summary>Breaks the characters [start, end) (one paragraph, its closing line break included) into lines no wider than <paramref name="maxWidth"/>.</summary>
+    private static void BreakParagraph(string p, CharSlot[] slots, int start, int end, float maxWidth, List<Line> lines)
+    {
         float pen = 0;
         int lastBreak = -1;        // break allowed after this index
         int lastSoft = -1;         // a weaker place (inside a Thai word, before a leading vowel)
-        int j = 0;
-        while (j < n)
+        int j = start;
+        while (j < end)
         {
             if (p[j] == '\n')
             {
                 slots[j].X = pen;
                 slots[j].Line = lines.Count;
                 lines.Add(MakeLine(p, slots, start, j + 1));
-                start = j + 1; pen = 0; lastBreak = lastSoft = -1; j++;
-                continue;
+                return;
             }
             float adv = slots[j].Advance;
             bool isSpace = p[j] is ' ' or '\t' or '\u3000';
@@ -264,8 +306,7 @@ public static class TextLayoutEngine
             else if (SoftBreakAfter(p, j)) lastSoft = j;
             j++;
         }
-        lines.Add(MakeLine(p, slots, start, n));
-        return lines;
+        lines.Add(MakeLine(p, slots, start, end));
     }
 
     /// <summary>The last index before <paramref name="j"/> that ends a shaped cluster (a break there keeps marks on their base).</summary>
