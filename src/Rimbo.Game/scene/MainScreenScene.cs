@@ -153,7 +153,7 @@ public static class MainScreenScene
         var optionsBack = buttons["optionsBack"];
 
         // The popup and the black cover stay the last two children.
-        var popup = BuildPopup(root, panelTex, coinTex, buttons);
+        var popup = BuildPopup(root, coinTex, buttons);
         var black = Child(root, "black");
         var blackImg = Image(black, null, Color.Black);
         blackImg.RectTransform.Stretch();
@@ -235,7 +235,7 @@ public static class MainScreenScene
 
     // ------------------------------------------------------------ popup
 
-    private static PopupWindow BuildPopup(Node root, Texture panelTex, Texture coinTex, Dictionary<string, UIButton> buttons)
+    private static PopupWindow BuildPopup(Node root, Texture coinTex, Dictionary<string, UIButton> buttons)
     {
         var node = Child(root, "popup");
         node.GetComponent<UIRect>()!.Stretch();
