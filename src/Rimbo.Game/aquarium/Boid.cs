@@ -325,6 +325,13 @@ public sealed class Boid : Component
         pos.X = Math.Clamp(pos.X, p.X - b.X, p.X + b.X);
         pos.Y = Math.Clamp(pos.Y, p.Y - b.Y, p.Y + b.Y);
         pos.Z = MathF.Max(MathF.Min(pos.Z, p.Z + 0.75f * b.Z), -10f);
+        // The bounds are a box, the picture a frustum that narrows towards the camera: at its
+        // depth the fish also stays inside what the camera shows (its centre a margin inside).
+        if (tm.TryGetViewClamp(pos.Z, out var half, out float cy))
+        {
+            pos.X = Math.Clamp(pos.X, p.X - half.X, p.X + half.X);
+            pos.Y = Math.Clamp(pos.Y, cy - half.Y, cy + half.Y);
+        }
         Node.Position = pos;
         prevPos = pos;
     }

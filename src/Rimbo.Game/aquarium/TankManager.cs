@@ -21,6 +21,9 @@ public sealed class TankManager : Component
     public Options? option;
     public Template? tankTemplate;
     public Node? camTrans;
+
+    /// <summary>The camera that shows the tanks; the fish's clamp keeps them inside its picture (see <see cref="ViewClamp"/>).</summary>
+    public Rimbo.Engine.Rendering.Camera? viewCamera;
     public Node? rightButton, leftButton;
     public Node? optionRightButton, optionLeftButton;
     public List<Node> tankObjectList = new();
@@ -83,6 +86,21 @@ public sealed class TankManager : Component
 
     /// <summary>The size of the shown tank's swimming bounds.</summary>
     public Vector3 GetCurrentTankBoundSize() => CurrentTank?.GetTankBoundSize() ?? Vector3.Zero;
+
+    /// <summary>
+    /// Where a fish of a shown tank at depth <paramref name="z"/> may have its centre in x and y
+    /// to stay inside the picture: half sizes around (tank x, camera y). False without a camera.
+    /// </summary>
+    public bool TryGetViewClamp(float z, out Vector2 half, out float centreY)
+    {
+        half = default;
+        centreY = 0f;
+        if (viewCamera is null || viewCamera.IsDestroyed) return false;
+        if (ViewClamp.HalfSizeAt(viewCamera, z, ViewClamp.Margin) is not { } h) return false;
+        half = h;
+        centreY = viewCamera.Node.Position.Y;
+        return true;
+    }
 
     public Tank? GetTank(int tankId) => tankId >= 0 && tankId < _tanks.Count ? _tanks[tankId] : null;
 

@@ -56,6 +56,7 @@ public static class AquariumScene
         var tm = tmNode.AddComponent<TankManager>();
         tm.tankTemplate = tankTemplate;
         tm.camTrans = mount;
+        tm.viewCamera = cam;
 
         var finger = AttractorWiring.Finger(scene.CreateNode(FingerTarget.ObjectName));
         if (initTanks) tm.Init();
