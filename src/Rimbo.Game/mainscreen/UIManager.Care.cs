@@ -157,9 +157,7 @@ public partial class UIManager
         float now = Now;
         if (!(now > prevTime + autoFeedInterval) || IsBusy || DataManager.tutorial_status != TUTORIL_STATUS.P3_END) return;
         prevTime = now;
-        var (w, h) = ScreenSize();
-        float x = Scene!.Random.Range(160f, Math.Max(160f, w - 320f));
-        DropAtScreenPoint(food, new Vector2(x, h));
+        DropAtScreenPoint(food, TopDropPoint(belowStatus: false));
         int c = autoFeedCount;
         autoFeedCount = c + 1;
         if (c == 3) { autoFeedInterval = 10f; autoFeedCount = 0; }
@@ -186,9 +184,28 @@ public partial class UIManager
             WaitAndSpawnCoin(10f);
             return;
         }
+        DropAtScreenPoint(luckyCoin, TopDropPoint(belowStatus: true));
+    }
+
+    /// <summary>
+    /// Where a lucky coin or an automatic pellet starts, in screen pixels: x uniform in
+    /// [160, width - 320] pixels of the capped render size (short side 1080), taken to this
+    /// window's pixels, so that a 540-wide window drops over [80, 380] as a phone does over
+    /// [160, 760], not over [160, 220] behind the status panel. y is the top edge; a coin starts
+    /// under the status panel's place instead, so that it is in sight and can be caught from its
+    /// first frame.
+    /// </summary>
+    public Vector2 TopDropPoint(bool belowStatus)
+    {
+        const int CappedShortSide = 1080;
         var (w, h) = ScreenSize();
-        float x = Scene!.Random.Range(160f, Math.Max(160f, w - 320f));
-        DropAtScreenPoint(luckyCoin, new Vector2(x, h));
+        float k = Math.Min(w, h) / (float)CappedShortSide;
+        float lo = 160f * k, hi = Math.Max(lo, w - 320f * k);
+        float x = Scene!.Random.Range(lo, hi);
+        float y = h;
+        if (belowStatus && statusRT is not null)
+            y = h - (topMargin + statusRT.SizeDelta.Y) * screenScale * canvasScale;
+        return new Vector2(x, y);
     }
 
     // ------------------------------------------------------------ prompts and hands

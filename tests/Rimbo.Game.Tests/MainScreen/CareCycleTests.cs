@@ -222,6 +222,39 @@ public sealed class CareCycleTests
         Assert.False(w.UI.IsInvoking(nameof(UIManager.SpawnCoin)));
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(960, 540)]
+    [InlineData(1280, 720)]
+    public void Lucky_coins_start_over_the_windows_width_as_a_capped_phone_screen_has_it_and_in_sight(int width, int height)
+    {
+        using var w = new MainScreenWorld(Stage(TUTORIL_STATUS.P3_END), width, height);
+        w.UI.ShowStatus();
+        w.Seconds(0.5f);
+        w.Rig.Canvas.UpdateLayout();
+        var status = w.UI.statusRT!.WorldRect;
+        float scale = w.Rig.Canvas.Scale;
+        float k = Math.Min(width, height) / 1080f;
+        var xs = new List<float>();
+        for (int i = 0; i < 150; i++)
+        {
+            w.UI.SpawnCoin();
+            w.Host.Step();
+            var coin = Assert.Single(w.Scene.FindObjectsOfType<CoinObj>());
+            var p = w.UI.mainCamera!.WorldToScreenPoint(coin.Node.Position);
+            xs.Add(p.X);
+            Assert.InRange(p.X, 160f * k - 1f, width - 320f * k + 1f);
+            Assert.InRange(p.Y, 0f, height);
+            // Born in sight, below the status panel (pixels from the bottom; the panel hangs from the top).
+            Assert.True(p.Y < status.Y * scale, $"a coin starts behind the status panel ({p.Y} >= {status.Y * scale})");
+            w.Scene.Destroy(coin.Node);
+            w.Host.Step();
+        }
+        // Spread over the range, not bunched in one strip.
+        Assert.True(xs.Max() - xs.Min() > 0.8f * (width - 480f * k), $"coins fall over {xs.Min()}..{xs.Max()} only");
+    }
+
     [Fact]
     public void A_missed_coin_comes_again_30_seconds_after_it_left_without_raising_the_count()
     {
