@@ -327,10 +327,19 @@ public sealed class Boid : Component
         pos.Z = MathF.Max(MathF.Min(pos.Z, p.Z + 0.75f * b.Z), -10f);
         // The bounds are a box, the picture a frustum that narrows towards the camera: at its
         // depth the fish also stays inside what the camera shows (its centre a margin inside).
+        // A fish held at that edge turns back as at a boundary: it heads for the middle of the
+        // boundary it last entered for the next 0.6 s, instead of sliding along the edge.
         if (tm.TryGetViewClamp(pos.Z, out var half, out float cy))
         {
-            pos.X = Math.Clamp(pos.X, p.X - half.X, p.X + half.X);
-            pos.Y = Math.Clamp(pos.Y, cy - half.Y, cy + half.Y);
+            var inView = new Vector2(Math.Clamp(pos.X, p.X - half.X, p.X + half.X), Math.Clamp(pos.Y, cy - half.Y, cy + half.Y));
+            if (inView.X != pos.X || inView.Y != pos.Y)
+            {
+                var fwd = Node.Forward;
+                bool outward = (inView.X != pos.X && fwd.X * (pos.X - inView.X) > 0f) || (inView.Y != pos.Y && fwd.Y * (pos.Y - inView.Y) > 0f);
+                pos.X = inView.X;
+                pos.Y = inView.Y;
+                if (outward && enterBoundaryTime != 0f) enterBoundaryTime = Now;
+            }
         }
         Node.Position = pos;
         prevPos = pos;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
+using Rimbo.Engine.SceneGraph;
 
 namespace Rimbo.Game.Aquarium;
 
@@ -32,4 +33,36 @@ public static class ViewClamp
         float w = h * camera.Aspect;
         return new Vector2(MathF.Max(0f, w - margin.X), MathF.Max(0f, h - margin.Y));
     }
+
+    /// <summary>Decorations keep their lowest point this far above the picture's bottom edge, world units.</summary>
+    public const float DecorationMargin = 0.3f;
+
+    /// <summary>
+    /// How far a decoration must move back (+z) so that no corner of its meshes' bounds lies
+    /// below the picture's bottom edge, for a camera at height <paramref name="cameraY"/> and
+    /// depth <paramref name="cameraZ"/> with half its vertical field of view's tangent
+    /// <paramref name="tanHalfFov"/>; 0 when it is in the picture already. The floor is level,
+    /// so moving back keeps the decoration on the sand, while the picture's bottom edge drops
+    /// with depth.
+    /// </summary>
+    public static float DecorationPushBack(Node decoration, float cameraY, float cameraZ, float tanHalfFov)
+    {
+        if (tanHalfFov <= 0f) return 0f;
+        float need = 0f;
+        foreach (var r in decoration.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.Mesh is not { } mesh) continue;
+            var b = mesh.Bounds;
+            var world = r.Node.LocalToWorld;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new Vector3((i & 1) == 0 ? -b.Extents.X : b.Extents.X, (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                var v = Vector3.Transform(corner, world);
+                // Inside when v.y >= cameraY - (v.z + dz - cameraZ) * tan.
+                need = MathF.Max(need, (cameraY - v.Y + DecorationMargin) / tanHalfFov - (v.Z - cameraZ));
+            }
+        }
+        return need;
+    }
 }
+

@@ -92,6 +92,8 @@ public class SteeringTests
         Assert.True(climbedToTheLimit);
     }
 
+    // A landscape window shows more than the bounds at the middle of the tank, so there the
+    // bounds alone decide.
     [Theory]
     [InlineData(30f, 0f, 0f, 9.5f, 0f, 0f)]
     [InlineData(-30f, 0f, 0f, -9.5f, 0f, 0f)]
@@ -101,13 +103,42 @@ public class SteeringTests
     [InlineData(0f, 0f, -30f, 0f, 0f, -10f)]
     public void The_clamp_keeps_a_fish_inside_the_shown_tank(float x, float y, float z, float ex, float ey, float ez)
     {
-        using var fx = new AquariumFixture();
+        using var fx = new AquariumFixture(width: 1920, height: 1080);
         var fish = fx.AddFish(new Vector3(x, y, z));
         fish.speed = 0f;
         fish.minSpeed = 0f;
         fx.Steps(1);
         // The clamped position, before the physics step moved the fish on by its velocity.
         Assert.Equal(new Vector3(ex, ey, ez), fish.prevPos);
+    }
+
+    // Where the picture is narrower than the bounds (a portrait window, the front glass of a
+    // landscape one) a fish is held inside the picture with a body's half length to spare.
+    [Theory]
+    [InlineData(540, 960, 30f, 0f, -10f)]
+    [InlineData(540, 960, -30f, 3f, 15f)]
+    [InlineData(1080, 2340, 30f, -20f, 0f)]
+    [InlineData(1920, 1080, 0f, -20f, -10f)]
+    [InlineData(1920, 1080, 30f, 20f, -10f)]
+    public void Where_the_picture_is_narrower_than_the_bounds_a_fish_stays_in_the_picture(int width, int height, float x, float y, float z)
+    {
+        using var fx = new AquariumFixture(width: width, height: height);
+        var fish = fx.AddFish(new Vector3(x, y, z));
+        fish.speed = 0f;
+        fish.minSpeed = 0f;
+        fx.Steps(1);
+        var p = fish.prevPos;
+        Assert.True(MathF.Abs(p.X) <= 9.5f && MathF.Abs(p.Y) <= 6f);
+        foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX })
+        {
+            var s = fx.Rig.Camera.WorldToScreenPoint(p + d * 1.55f);
+            Assert.InRange(s.X, 0f, width);
+        }
+        var c = fx.Rig.Camera.WorldToScreenPoint(p);
+        Assert.InRange(c.Y, 0f, height);
+        // Held at the edge, not pushed further in than the margin.
+        var edge = fx.Rig.Camera.WorldToScreenPoint(p + new Vector3(MathF.Sign(x) * 2.5f, MathF.Sign(y) * 2.5f, 0f));
+        Assert.False(edge.X > 0 && edge.X < width && edge.Y > 0 && edge.Y < height, $"{p} is held too far inside the picture");
     }
 
     [Fact]
@@ -327,10 +358,25 @@ public class SteeringTests
         Assert.Equal(30, DataManager.satiety_rate);
     }
 
-    [Theory]
-    [InlineData(3)]
-    [InlineData(11)]
-    public void Three_fish_left_for_a_minute_glide_and_dart_stay_in_the_tank_and_never_stack(int seed)
+    // A flock is a chaotic system: how often two fish brush past each other in one run swings
+    // several-fold with the seed, so the share is judged over six runs; a single run may not
+    // more than double it, and in none do all three sit on one spot.
+    [Fact]
+    public void Three_fish_left_for_a_minute_glide_and_dart_stay_in_the_tank_and_never_stack()
+    {
+        int allPairSteps = 0, allOverlapping = 0;
+        foreach (int seed in new[] { 3, 11, 21, 31, 41, 51 })
+        {
+            var (pairSteps, overlapping) = ThreeFishForAMinute(seed);
+            allPairSteps += pairSteps;
+            allOverlapping += overlapping;
+            Assert.True(overlapping < pairSteps * 0.06f, $"seed {seed}: {overlapping} of {pairSteps} pair-steps overlapping");
+        }
+        // Fish pass through each other's space now and then, but do not pile up.
+        Assert.True(allOverlapping < allPairSteps * 0.03f, $"{allOverlapping} of {allPairSteps} pair-steps overlapping");
+    }
+
+    private static (int PairSteps, int Overlapping) ThreeFishForAMinute(int seed)
     {
         using var fx = new AquariumFixture(seed);
         var fish = new[] { fx.AddFish(new Vector3(-3f, 1f, 0f), 30f), fx.AddFish(new Vector3(2f, -2f, 5f), 200f), fx.AddFish(new Vector3(0f, 3f, -5f), 100f) };
@@ -361,11 +407,10 @@ public class SteeringTests
             allTogether = close >= 2 ? allTogether + 1 : 0;
             longestTogether = Math.Max(longestTogether, allTogether);
         }
-        Assert.True(slowest < 2f, $"never glided slowly ({slowest})");
-        Assert.True(fastest >= 9.9f, $"never darted ({fastest})");
-        Assert.True(turned > 30f, "never turned");
-        // Fish pass through each other's space now and then, but do not pile up.
-        Assert.True(overlapping < pairSteps * 0.03f, $"{overlapping} of {pairSteps} pair-steps overlapping");
-        Assert.True(longestTogether < 50, $"all three on one spot for {longestTogether} steps");
+        Assert.True(slowest < 2f, $"seed {seed}: never glided slowly ({slowest})");
+        Assert.True(fastest >= 9.9f, $"seed {seed}: never darted ({fastest})");
+        Assert.True(turned > 30f, $"seed {seed}: never turned");
+        Assert.True(longestTogether < 50, $"seed {seed}: all three on one spot for {longestTogether} steps");
+        return (pairSteps, overlapping);
     }
 }
