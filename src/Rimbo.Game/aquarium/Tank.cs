@@ -53,7 +53,36 @@ public sealed class Tank : Component
         if (_onScreenRotation is not null) UIManager.OnScreenRotation -= _onScreenRotation;
     }
 
-    public void OnScreenRotation() => UpdateFloorPosition();
+    public void OnScreenRotation()
+    {
+        UpdateFloorPosition();
+        KeepDecorationInView();
+    }
+
+    /// <summary>Decorations never move further back than this to stay in the picture (the background stands behind them).</summary>
+    public const float MaxDecorationPushBack = 10f;
+
+    /// <summary>
+    /// A decoration sits on the sand at its template's place; where the camera's picture ends
+    /// above the front of it (a tall portrait window shows the sand only from some way back),
+    /// it moves back along the sand until all of it is in the picture.
+    /// </summary>
+    public void KeepDecorationInView()
+    {
+        if (floor is null || Record is not { } rec || rec.deco <= 0 || rec.deco >= decoTemplates.Count) return;
+        if (decoTemplates[rec.deco] is not { } template || TankManager.instance?.viewCamera is not { } cam) return;
+        var place = template.Prototype.LocalPosition;
+        float camY = TankManager.CameraMountOffset.Y + cam.Node.LocalPosition.Y;
+        float camZ = TankManager.CameraMountOffset.Z + cam.Node.LocalPosition.Z;
+        float tan = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        foreach (var deco in floor.Children)
+        {
+            deco.LocalPosition = place;
+            float back = ViewClamp.DecorationPushBack(deco, camY, camZ, tan);
+            // Moving by dz along world z is dz / (floor scale) in the floor's space; the floor is unscaled.
+            deco.LocalPosition = place + new Vector3(0f, 0f, Math.Min(back, MaxDecorationPushBack));
+        }
+    }
 
     /// <summary>The floor height for a screen of that orientation and pixel size.</summary>
     public static float FloorHeightFor(bool portrait, float width, float height)
@@ -86,6 +115,7 @@ public sealed class Tank : Component
         foreach (var child in floor.Children.ToArray()) Scene!.Destroy(child);
         if (Record is not { } rec || rec.deco <= 0 || rec.deco >= decoTemplates.Count) return;
         decoTemplates[rec.deco]?.Instantiate(floor);
+        KeepDecorationInView();
     }
 
     public Vector3 GetTankBoundSize() => levelBoundCollider?.Size ?? Vector3.Zero;

@@ -52,6 +52,35 @@ public class TankTests
         Assert.Equal(children, tank.floor!.ChildCount);
     }
 
+    public static IEnumerable<object[]> DecorationsAndScreens() =>
+        from deco in Enumerable.Range(1, Rimbo.Assets.Tank.DecorationFactory.Count)
+        from size in new[] { (1080, 1920), (1080, 2340), (1536, 2048), (1920, 1080), (2048, 1536) }
+        select new object[] { deco, size.Item1, size.Item2 };
+
+    [Theory]
+    [MemberData(nameof(DecorationsAndScreens))]
+    public void Every_decoration_stands_inside_the_picture_on_every_screen(int deco, int width, int height)
+    {
+        using var fx = new AquariumFixture(width: width, height: height);
+        var tank = fx.Tank;
+        tank.decoTemplates = Rimbo.Assets.Tank.DecorationFactory.CreateTemplates();
+        DataManager.tank_list[0].deco = deco;
+        tank.UpdateDeco();
+        fx.Host.Step();
+        var cam = fx.Rig.Camera;
+        var ornament = Assert.Single(tank.floor!.Children);
+        float lowest = float.MaxValue;
+        foreach (var r in ornament.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            foreach (var v in r.Mesh!.Vertices)
+                lowest = MathF.Min(lowest, cam.WorldToScreenPoint(Vector3.Transform(v, r.Node.LocalToWorld)).Y);
+        }
+        Assert.True(lowest >= 0f, $"decoration {deco} reaches {-lowest:F0} px below the bottom of a {width}x{height} picture");
+        // Still on the sand: it only moved back.
+        Assert.Equal(tank.decoTemplates[deco]!.Prototype.LocalPosition.Y, ornament.LocalPosition.Y, 3);
+        Assert.True(ornament.LocalPosition.Z >= tank.decoTemplates[deco]!.Prototype.LocalPosition.Z);
+    }
+
     [Fact]
     public void Tanks_stand_50_apart_and_new_fish_start_level_near_the_middle_of_their_tank()
     {
