@@ -47,7 +47,9 @@ public sealed class InstanceLock : IDisposable
 
     public void Dispose()
     {
-        _file?.Dispose();
+        // Nothing is left to write, but a full disk can still fail the close: the claim ends with the handle either way.
+        try { _file?.Dispose(); }
+        catch (IOException ex) { Log.Warning($"closing the lock file: {ex.Message}"); }
         _file = null;
     }
 }

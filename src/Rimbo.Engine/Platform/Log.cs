@@ -30,7 +30,8 @@ public static class Log
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); } catch (IOException) { }
+            _droppedLines = 0;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             FilePath = path;
@@ -69,7 +70,14 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; FilePath = null; }
+        lock (Gate)
+        {
+            try { _file?.Dispose(); } catch (IOException) { } // the last bytes may not fit on a full disk
+            _file = null;
+            FilePath = null;
+            _droppedLines = 0;
+            _dropReason = null;
+        }
     }
 
     public static void Info(string message) => Write(message, LogType.Log, null);
@@ -85,12 +93,13 @@ public static class Log
         lock (Gate)
         {
             string prefix = type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", LogType.Exception => "exception: ", _ => "" };
-            if (WriteToStandardError && type >= ConsoleLevel) Console.Error.WriteLine(prefix + message);
-            if (_file is not null)
+            if (WriteToStandardError && type >= ConsoleLevel)
             {
-                _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {prefix}{message}");
-                if (type >= LogType.Error && stack.Length > 0) _file.WriteLine(stack);
+                try { Console.Error.WriteLine(prefix + message); }
+                catch (IOException) { } // a terminal or pipe that went away, a redirect to a full disk
             }
+            if (FilePath is not null)
+                WriteToFile($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} {prefix}{message}", type >= LogType.Error && stack.Length > 0 ? stack : null);
         }
         var handlers = MessageReceived;
         if (handlers is null) return;
@@ -103,6 +112,66 @@ public static class Log
             }
             catch { /* a failing receiver of an exception line must not recurse */ }
         }
+    }
+
+    // ------------------------------------------------------------------ a log file that cannot be written
+
+    private static int _droppedLines;
+    private static string? _dropReason;
+    private static long _reopenAt;
+
+    /// <summary>Lines that could not be written to the log file since the last one that could.</summary>
+    public static int DroppedLines { get { lock (Gate) return _droppedLines; } }
+
+    /// <summary>
+    /// Writes one line (and a stack trace) to the log file. Logging must never end the game: a
+    /// line that cannot be written (a full disk) is dropped and counted, the file is opened again
+    /// a second later at the earliest, and the first line that can be written again is preceded
+    /// by one that says how many are missing and why. Called under the gate.
+    /// </summary>
+    private static void WriteToFile(string line, string? stack)
+    {
+        var file = _file;
+        if (file is null)
+        {
+            if (Environment.TickCount64 < _reopenAt || FilePath is null) { Drop(null); return; }
+            try
+            {
+                file = _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _reopenAt = Environment.TickCount64 + 1000;
+                Drop(ex.Message);
+                return;
+            }
+        }
+        try
+        {
+            if (_droppedLines > 0)
+            {
+                file.WriteLine($"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} warning: {_droppedLines} log line(s) could not be written ({_dropReason}) and are missing here");
+                _droppedLines = 0;
+                _dropReason = null;
+            }
+            file.WriteLine(line);
+            if (stack is not null) file.WriteLine(stack);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            Drop(ex.Message);
+            // The writer keeps the bytes it could not write; it is dropped with them, so the next
+            // line starts on a clean file position instead of failing on the same bytes again.
+            _file = null;
+            _reopenAt = Environment.TickCount64 + 1000;
+            try { file.Dispose(); } catch (Exception e2) when (e2 is IOException or ObjectDisposedException) { }
+        }
+    }
+
+    private static void Drop(string? reason)
+    {
+        _droppedLines++;
+        if (reason is not null) _dropReason = reason;
     }
 
     /// <summary>Removes every receiver (scenes are rebuilt in tests).</summary>

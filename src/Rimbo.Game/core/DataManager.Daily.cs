@@ -61,16 +61,9 @@ public static partial class DataManager
             Read(_reward_watch_count, 0);
             if (TimeServer.succeeded && (Now.Date - reward_watch_date.Date).Days > 0)
             {
-                try
-                {
-                    Write(_reward_watch_count, 0);
-                    reward_watch_date = Now;
-                }
-                catch (IOException ex)
-                {
-                    // The count stays 0 for this run; the next save that fails reports the problem.
-                    Log.Warning("reward_watch_count reset not saved: " + ex.Message);
-                }
+                // A failed write is reported by the save store itself; the count stays 0 for this run.
+                Write(_reward_watch_count, 0);
+                reward_watch_date = Now;
             }
             return _reward_watch_count.Value;
         }

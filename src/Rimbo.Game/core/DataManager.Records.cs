@@ -82,11 +82,16 @@ public static partial class DataManager
 
     public static void SavePlayerFishList()
     {
-        Store.SaveList("player_fish_list", player_fish_list, FishDataSerializer.Instance);
+        try { Store.SaveList("player_fish_list", player_fish_list, FishDataSerializer.Instance); Saved(); }
+        catch (IOException ex) { SaveFailed(ex); }
         Log.Info("##SavePlayerFishList");
     }
 
-    public static void SaveTankList() => Store.SaveList("tank_list", tank_list, TankDataSerializer.Instance);
+    public static void SaveTankList()
+    {
+        try { Store.SaveList("tank_list", tank_list, TankDataSerializer.Instance); Saved(); }
+        catch (IOException ex) { SaveFailed(ex); }
+    }
 
     /// <summary>Appends a new fish and returns it; not saved until the growth check that follows its creation.</summary>
     public static FishData AddPlayerFish(string fish_type, DateTime born_date, float body_size, int tank_id)
@@ -181,6 +186,7 @@ public static partial class DataManager
         var v = SafeDates.AddDays(start_time, -1);
         _start_time.Loaded = true;
         _start_time.Value = v;
-        Store.Save(_start_time.Key, v);
+        try { Store.Save(_start_time.Key, v); Saved(); }
+        catch (IOException ex) { SaveFailed(ex); }
     }
 }

@@ -111,7 +111,39 @@ public static partial class DataManager
     {
         s.Loaded = true;
         s.Value = value;
-        Store.Save(s.Key, value);
+        try
+        {
+            Store.Save(s.Key, value);
+            Saved();
+        }
+        catch (IOException ex) { SaveFailed(ex); }
+    }
+
+    /// <summary>
+    /// Why the last save failed (its message names the save file), or null while saves succeed.
+    /// The value written is kept in memory; the file keeps its last good state.
+    /// </summary>
+    public static string? SaveError { get; private set; }
+
+    /// <summary>
+    /// A save that fails is written to the log as an exception naming the file, which is what
+    /// shows the fatal message and quits (see <see cref="Main"/>); it is not thrown on, so that
+    /// the step that saved (often a start-up step building the tanks) still finishes and the
+    /// window can show that message instead of stopping half-built. Later failures of the same
+    /// streak are not logged again.
+    /// </summary>
+    private static void SaveFailed(IOException ex)
+    {
+        bool first = SaveError is null;
+        SaveError = ex.Message;
+        if (first) Log.Exception(ex);
+    }
+
+    private static void Saved()
+    {
+        if (SaveError is null) return;
+        SaveError = null;
+        Log.Info("the save file can be written again");
     }
 
     // ------------------------------------------------------------------ settings and state
@@ -329,7 +361,11 @@ public static partial class DataManager
             Store.RefreshIfChanged();
             return Store.Load("whatsNewVersion", "");
         }
-        set => Store.Save("whatsNewVersion", value);
+        set
+        {
+            try { Store.Save("whatsNewVersion", value); Saved(); }
+            catch (IOException ex) { SaveFailed(ex); }
+        }
     }
 
     /// <summary>The cloud account id; kept in the credential store, read on every access.</summary>
@@ -379,5 +415,6 @@ public static partial class DataManager
         UserGoldView = 0;
         UserGoldViewStep = 0;
         RewardMaxCount = 10;
+        SaveError = null;
     }
 }

@@ -53,6 +53,8 @@ public sealed class Main : Component
         if (DataManager.NeverSleep) device.NeverSleep = true;
         if (developmentBuild) Log.Info("the debug panel is not part of this build");
         Log.MessageReceived += LogCallback;
+        // A save may already have failed while the scene was built, before this hook listened.
+        if (DataManager.SaveError is { } failed) LogCallback("IOException: " + failed, "", LogType.Exception);
         AnalyticsManager.instance?.Initialize();
         if (GDPRManager.instance is { } gdpr) gdpr.Init(AfterGDPR);
         else Log.Error("GDPRManager is nothing");
@@ -128,7 +130,10 @@ public sealed class Main : Component
             Scene?.MainThread.Post(() => LogCallback(condition, stackTrace, type));
             return;
         }
-        if (GameLinks.PopupIsActive?.Invoke() ?? _saveErrorShown) return;
+        // While the fatal message shows, a second failure changes nothing. Another message that
+        // happens to be open (the introduction, a reward) does not hold the fatal one back: it is
+        // replaced, or the failure would go unseen while the game runs on without saving.
+        if (_saveErrorShown && (GameLinks.PopupIsActive?.Invoke() ?? true)) return;
         if (GameLinks.ShowSaveErrorPopup is null && _saveErrorShown) return; // nothing to show: reported once
         _saveErrorShown = true;
         if (GameLinks.ShowSaveErrorPopup is { } show) show();

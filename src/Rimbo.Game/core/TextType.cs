@@ -97,4 +97,7 @@ public enum TextType
     ShopRefresh,
     Paint,
     PaintInstruction,
+    // Damaged saves and unwritable data folders.
+    SaveFolderLine,
+    MessageSaveSetAside,
 }

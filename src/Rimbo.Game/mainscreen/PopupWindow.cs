@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Time;
@@ -74,17 +75,36 @@ public class PopupWindow : Component
     }
 
     /// <summary>The fatal message of a failed save: one Quit button, and whichever way it closes, the app quits.</summary>
+    /// <remarks>
+    /// The message also names the data folder, so the player knows where the disk is full or
+    /// cannot be written. Once it shows, no other message replaces it (a start-up that goes on
+    /// would otherwise cover it with the introduction): the app can only quit from here.
+    /// </remarks>
     private static void ShowSaveError()
     {
         var popup = instance;
-        if (popup is null) return;
+        if (popup is null || popup._fatal) return;
         popup.SetButtonText(LanguageHelper.GetText(TextType.BtnQuit), "", "");
         popup.Show(0f, null, _ => Main.instance?.Quit(), false, false, StandardHeight);
-        popup.SetText(LanguageHelper.GetText(TextType.MessageSaveError));
+        var folder = Path.GetDirectoryName(DataManager.Store.Path) ?? "";
+        popup.SetText(LanguageHelper.GetText(TextType.MessageSaveError) + "\n\n" + string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            LanguageHelper.GetText(TextType.SaveFolderLine), folder));
+        popup._fatal = true;
+        Log.Warning(FatalShownLine + folder);
     }
+
+    /// <summary>The log line written when the fatal message of a failed save shows (followed by the data folder).</summary>
+    public const string FatalShownLine = "the fatal message of a failed save is shown; data folder ";
+
+    /// <summary>The fatal message shows: nothing else may replace it.</summary>
+    private bool _fatal;
+
+    /// <summary>Whether the fatal message of a failed save is showing.</summary>
+    public bool ShowsFatalMessage => _fatal && _isActive;
 
     public void Show(float delay, Action? start_callback, Action<CLOSE_TYPE>? end_callback, bool showCancel, bool showReward, float height)
     {
+        if (_fatal) return;
         _isActive = isActive = true;
         _start_callback = start_callback;
         _end_callback = end_callback;
@@ -124,6 +144,7 @@ public class PopupWindow : Component
 
     public void SetText(string message)
     {
+        if (_fatal) return;
         if (txt is null) return;
         txt.Text = message;
         StopRoutine(_textCoin);
@@ -238,6 +259,7 @@ public class PopupWindow : Component
 
     public void SetButtonText(string okText, string cancelText, string rewardText)
     {
+        if (_fatal) return;
         okText ??= "";
         SetLabel(btnOK, okText);
         SetLabel(btnCancel, cancelText ?? "");

@@ -119,8 +119,6 @@ public partial class UIManager : Component
         GameLinks.WaitAndSpawnCoin = s => WaitAndSpawnCoin(s);
         GameLinks.IsUIInited = IsInited;
         GameLinks.ShowNetworkError = ShowNetworkError;
-        // The save file cannot be written: the one message whose only button quits.
-        GameLinks.ShowSaveErrorPopup = () => ShowMessage(LanguageHelper.GetText(TextType.MessageSaveError), 0f, PopupWindow.StandardHeight, _ => Quit());
     }
 
     protected override void OnDestroy()
@@ -170,17 +168,34 @@ public partial class UIManager : Component
         {
             OnClockModeChanged();
             if (DataManager.whatsNewVersion != appVersion) DataManager.whatsNewVersion = appVersion;
+            ShowSetAsideSave(null);
         }
         else
         {
-            ShowMessage(LanguageHelper.GetText(TextType.Instruction), 0.3f, 800f, _ =>
+            void Introduction() => ShowMessage(LanguageHelper.GetText(TextType.Instruction), 0.3f, 800f, _ =>
             {
                 if (DataManager.player_fish_list.Count == 0) CreateFishSelectPopup();
             });
+            if (!ShowSetAsideSave(Introduction)) Introduction();
             DataManager.whatsNewVersion = appVersion;
         }
         if (DataManager.BGM > 0) SoundManager.Play((SoundType)DataManager.BGM, true, 1f, true);
         if (DataManager.waterSound) SoundManager.Play(SoundType.WATER, true, 1f, true);
+    }
+
+    /// <summary>
+    /// When the save could not be read this run and was kept aside, tells the player so (the
+    /// kept file's name and the data folder) before anything else, and runs <paramref name="then"/>
+    /// when the message is closed; false when there is nothing to tell. Without it a player
+    /// would meet the new-player introduction and think the aquarium lost.
+    /// </summary>
+    private bool ShowSetAsideSave(Action? then)
+    {
+        if (DataManager.Store.MovedAsideTo is not { } kept) return false;
+        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, LanguageHelper.GetText(TextType.MessageSaveSetAside),
+            Path.GetFileName(kept), Path.GetDirectoryName(kept));
+        ShowMessage(text, 0.3f, 800f, _ => then?.Invoke());
+        return true;
     }
 
     /// <summary>The first-fish chooser, under the canvas root, with the last two children of the canvas kept above it.</summary>

@@ -101,6 +101,8 @@ internal static partial class TextTable
         TextType.ShopRefresh => "Refresh Fish Variety",
         TextType.Paint => "Paint",
         TextType.PaintInstruction => "Let's create your own fish! \nFirst, choose the shape of fins.",
+        TextType.SaveFolderLine => "Data folder:\n{0}",
+        TextType.MessageSaveSetAside => "Your saved aquarium could not be read.\nIt was kept as\n{0}\nin the folder\n{1}\nThe aquarium starts anew.",
     };
 
     static readonly string[] EnglishDecoNames = ["None", "Water plants", "Crystal", "Rounded Stones", "Gems"];

@@ -100,6 +100,8 @@ internal static partial class TextTable
         TextType.ShopRefresh => "Ganti Pilihan Ikan",
         TextType.Paint => "Lukis",
         TextType.PaintInstruction => "Ayo buat ikanmu sendiri! \nPertama, pilih bentuk sirip.",
+        TextType.SaveFolderLine => "Folder data:\n{0}",
+        TextType.MessageSaveSetAside => "Akuarium yang tersimpan tidak dapat dibaca.\nFile disimpan sebagai\n{0}\ndi folder\n{1}\nAkuarium dimulai dari awal.",
     };
 
     static readonly string[] IndonesianDecoNames = ["Tidak ada", "Tanaman air", "Kristal", "Batu Bulat", "Permata"];

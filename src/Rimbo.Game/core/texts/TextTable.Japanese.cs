@@ -100,6 +100,8 @@ internal static partial class TextTable
         TextType.ShopRefresh => "魚のラインナップを入れ替え",
         TextType.Paint => "ペイント",
         TextType.PaintInstruction => "自分だけの魚を作りましょう！\nまずはヒレの形を選んでください。",
+        TextType.SaveFolderLine => "データフォルダー：\n{0}",
+        TextType.MessageSaveSetAside => "保存されたアクアリウムを読み込めませんでした。\nファイルは\n{0}\nとして次のフォルダーに残してあります。\n{1}\nアクアリウムを最初から始めます。",
     };
 
     static readonly string[] JapaneseDecoNames = ["なし", "水草", "クリスタル", "丸い石", "宝石"];

@@ -100,6 +100,8 @@ internal static partial class TextTable
         TextType.ShopRefresh => "เปลี่ยนชุดปลาใหม่",
         TextType.Paint => "ระบายสี",
         TextType.PaintInstruction => "มาสร้างปลาในแบบของคุณเองกันเถอะ! \nก่อนอื่น เลือกรูปทรงของครีบ",
+        TextType.SaveFolderLine => "โฟลเดอร์ข้อมูล:\n{0}",
+        TextType.MessageSaveSetAside => "ไม่สามารถอ่านตู้ปลาที่บันทึกไว้ได้\nไฟล์ถูกเก็บไว้เป็น\n{0}\nในโฟลเดอร์\n{1}\nตู้ปลาจะเริ่มต้นใหม่",
     };
 
     static readonly string[] ThaiDecoNames = ["ไม่มี", "พืชน้ำ", "คริสตัล", "หินกลม", "อัญมณี"];
