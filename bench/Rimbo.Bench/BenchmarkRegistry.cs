@@ -19,5 +19,6 @@ public static class BenchmarkRegistry
         ["assets-memory"] = AssetBenchmarks.Memory,
         ["assets-cloth"] = AssetBenchmarks.Cloth,
         [MainScreenBenchmark.Name] = MainScreenBenchmark.Run,
+        [OptionsBenchmark.Name] = OptionsBenchmark.Run,
     };
 }

@@ -53,5 +53,6 @@ public static class Program
         Rimbo.Game.SceneSetup.AquariumView.RegisterCaptureView();
         Rimbo.Game.SceneSetup.DayOneCaptures.Register();
         Rimbo.Game.SceneSetup.ShopCaptures.Register();
+        Rimbo.Game.SceneSetup.OptionsCaptures.Register();
     }
 }

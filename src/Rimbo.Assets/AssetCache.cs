@@ -58,7 +58,8 @@ public static class AssetCache
     public static void PutImage(string kind, string name, Image image) =>
         TryWrite(Path.Combine(Root, kind, name + ".png"), ImageCodec.EncodePng(image));
 
-    private static string SamplesPath(string kind, string name) => Path.Combine(Root, kind, name + ".pcm");
+    /// <summary>The cache file of "kind/name" samples (16-bit little-endian PCM).</summary>
+    public static string SamplesPath(string kind, string name) => Path.Combine(Root, kind, name + ".pcm");
 
     /// <summary>Whether "kind/name.pcm" is in the cache and looks whole (an even number of bytes, at least one sample).</summary>
     public static bool HasSamples(string kind, string name) => SamplesFileLength(kind, name) > 0;

@@ -111,6 +111,26 @@ public sealed class SoundTests
     }
 
     [Fact]
+    public void A_music_track_plays_from_its_cache_file_and_keeps_no_samples_in_memory()
+    {
+        using var cache = new TempCache();
+        SoundLibrary.Reset();
+        var clip = SoundLibrary.Get("bgm4")!;
+        Assert.NotNull(clip.StreamFile);
+        Assert.True(File.Exists(clip.StreamFile));
+        var expected = Music.Value["bgm4"];
+        Assert.Equal(expected.Length, clip.SampleCount);
+        var m = new Mixer(MusicComposer.SampleRate);
+        m.Play(clip, 1f, true, 0f);
+        var o = new float[2000];
+        m.Render(o);
+        for (int i = 0; i < 1000; i++)
+            Assert.Equal(MathF.Round(expected[i] * 32767f) / 32767f, o[i * 2], 4);
+        Assert.False(clip.IsLoaded);
+        SoundLibrary.Reset();
+    }
+
+    [Fact]
     public void The_sound_folder_serves_every_key_once_made_and_nothing_else()
     {
         using var cache = new TempCache();

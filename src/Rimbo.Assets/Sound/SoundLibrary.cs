@@ -57,7 +57,7 @@ public static class SoundLibrary
             var task = Task.Run(() =>
             {
                 var made = Exists(name) ? Make(name) : null;
-                _ = made?.Samples; // read now, not at the first play
+                if (made is { StreamFile: null }) _ = made.Samples; // read now, not at the first play
                 lock (Clips)
                 {
                     if (made is not null) Clips[name] = made;
@@ -118,10 +118,19 @@ public static class SoundLibrary
     private static int RateOf(string name) => MusicComposer.Find(name) is not null ? MusicComposer.SampleRate : SoundEffects.SampleRate;
 
     // A clip whose file is in the cache is read when it is first played: the music and the water
-    // are megabytes each, and nothing is read while the sound is off.
+    // are megabytes each, and nothing is read while the sound is off. A track of music is
+    // streamed from its cache file instead, so that switching tracks all day keeps at most the
+    // playing one in memory.
     private static AudioClip Make(string name)
     {
         var make = Generator(name);
+        if (MusicComposer.Find(name) is not null && AssetCache.Enabled)
+        {
+            if (!AssetCache.HasSamples("sound", name)) MakeSamples(name);
+            var path = AssetCache.SamplesPath("sound", name);
+            if (AssetCache.HasSamples("sound", name))
+                return AudioClip.Streamed(name, path, (int)Math.Min(new FileInfo(path).Length / 2, Array.MaxLength), RateOf(name));
+        }
         if (AssetCache.LazySamples("sound", name, make) is { } lazy)
             return new AudioClip(name, lazy.Count, lazy.Read, RateOf(name));
         return new AudioClip(name, AssetCache.GetSamples("sound", name, make), RateOf(name));

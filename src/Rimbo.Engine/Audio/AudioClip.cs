@@ -1,8 +1,10 @@
 namespace Rimbo.Engine.Audio;
 
 /// <summary>
-/// Sound as interleaved float samples in [-1, 1]: in memory from the start, or read the first time
-/// something asks for the samples (a clip that is never heard costs no memory).
+/// Sound as interleaved float samples in [-1, 1]: in memory from the start, read the first time
+/// something asks for the samples (a clip that is never heard costs no memory), or streamed from
+/// a file of 16-bit little-endian PCM while it plays (<see cref="Streamed"/>: music, which is
+/// megabytes a track, costs memory only while it is heard).
 /// </summary>
 public sealed class AudioClip
 {
@@ -28,6 +30,20 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Channels = channels;
     }
+
+    /// <summary>
+    /// A clip played straight from <paramref name="pcmFile"/> (16-bit little-endian samples):
+    /// each voice maps the file while it plays and unmaps it when it stops, so nothing of the
+    /// clip stays in memory once it is silent.
+    /// </summary>
+    public static AudioClip Streamed(string name, string pcmFile, int sampleCount, int sampleRate = 44100, int channels = 1) =>
+        new(name, sampleCount, () => PcmFile.ReadAll(pcmFile), sampleRate, channels) { StreamFile = pcmFile };
+
+    /// <summary>The PCM file a streamed clip plays from; null for a clip in memory.</summary>
+    public string? StreamFile { get; private init; }
+
+    /// <summary>The number of samples (all channels), known without reading them.</summary>
+    public int SampleCount => _samples?.Length ?? _sampleCount;
 
     public string Name { get; }
 

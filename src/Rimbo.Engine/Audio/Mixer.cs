@@ -25,12 +25,27 @@ public sealed class Mixer
     /// </summary>
     public IVoice Play(AudioClip? clip, float volume, bool loop, float startTime)
     {
-        if (clip is null || clip.Samples.Length < clip.Channels || clip.Channels is < 1 or > 2) return Voice.Stopped;
-        long frames = clip.Samples.Length / clip.Channels;
+        if (clip is null || clip.Channels is < 1 or > 2) return Voice.Stopped;
+        // A streamed clip is mapped for this voice alone and unmapped when the voice ends.
+        PcmFile? pcm = null;
+        float[]? samples = null;
+        long count;
+        if (clip.StreamFile is { } file)
+        {
+            pcm = PcmFile.Open(file);
+            if (pcm is null) return Voice.Stopped;
+            count = pcm.Count;
+        }
+        else
+        {
+            samples = clip.Samples;
+            count = samples.Length;
+        }
+        long frames = count / clip.Channels;
         double start = Math.Max(0, startTime) * clip.SampleRate;
-        if (loop) start %= frames;
-        else if (start >= frames) return Voice.Stopped;
-        var v = new Voice(this, clip, frames, volume, loop, start);
+        if (loop && frames > 0) start %= frames;
+        if (frames == 0 || (!loop && start >= frames)) { pcm?.Dispose(); return Voice.Stopped; }
+        var v = new Voice(this, clip, samples, pcm, frames, volume, loop, start);
         lock (_gate) _voices.Add(v);
         return v;
     }
@@ -62,6 +77,8 @@ public sealed class Mixer
 
         private readonly Mixer? _mixer;
         private readonly AudioClip? _clip;
+        private readonly float[]? _samples;
+        private PcmFile? _pcm;
         private readonly long _frames;
         private readonly bool _loop;
         private readonly double _step;
@@ -70,9 +87,9 @@ public sealed class Mixer
 
         private Voice() { Volume = 0; }
 
-        public Voice(Mixer mixer, AudioClip clip, long frames, float volume, bool loop, double start)
+        public Voice(Mixer mixer, AudioClip clip, float[]? samples, PcmFile? pcm, long frames, float volume, bool loop, double start)
         {
-            _mixer = mixer; _clip = clip; _frames = frames; _loop = loop; _position = start;
+            _mixer = mixer; _clip = clip; _samples = samples; _pcm = pcm; _frames = frames; _loop = loop; _position = start;
             _step = clip.SampleRate / (double)mixer.SampleRate;
             Volume = volume;
             _playing = true;
@@ -86,16 +103,25 @@ public sealed class Mixer
         {
             if (!_playing) return;
             _playing = false;
-            _mixer?.Remove(this);
+            _mixer?.Remove(this); // once removed, the audio thread no longer reads this voice
+            Release();
         }
 
-        internal void Finished() => _playing = false;
+        internal void Finished()
+        {
+            _playing = false;
+            Release();
+        }
+
+        /// <summary>Unmaps a streamed clip's file.</summary>
+        private void Release() => Interlocked.Exchange(ref _pcm, null)?.Dispose();
+
+        private float Sample(long i) => _samples is { } s ? s[i] : _pcm is { } p ? p[i] : 0f;
 
         /// <summary>Adds this voice into <paramref name="output"/>; false when it has ended.</summary>
         public bool Mix(Span<float> output, int frames, float master)
         {
             if (!_playing || _clip is null) return false;
-            var s = _clip.Samples;
             int ch = _clip.Channels;
             float gain = Math.Clamp(Volume, 0f, 1f) * master;
             for (int f = 0; f < frames; f++)
@@ -111,12 +137,14 @@ public sealed class Mixer
                 float l, r;
                 if (ch == 1)
                 {
-                    l = r = s[i0] + (s[i1] - s[i0]) * t;
+                    float a = Sample(i0);
+                    l = r = a + (Sample(i1) - a) * t;
                 }
                 else
                 {
-                    l = s[i0 * 2] + (s[i1 * 2] - s[i0 * 2]) * t;
-                    r = s[i0 * 2 + 1] + (s[i1 * 2 + 1] - s[i0 * 2 + 1]) * t;
+                    float al = Sample(i0 * 2), ar = Sample(i0 * 2 + 1);
+                    l = al + (Sample(i1 * 2) - al) * t;
+                    r = ar + (Sample(i1 * 2 + 1) - ar) * t;
                 }
                 output[f * 2] += l * gain;
                 output[f * 2 + 1] += r * gain;

@@ -167,7 +167,13 @@ public sealed class Canvas : Component, IOverlay
         DrawNode(Node, _ctx, root: true);
     }
 
-    private static void DrawNode(Node node, UIDrawContext ctx, bool root = false)
+    /// <summary>
+    /// Draws <paramref name="node"/> and its subtree. With <paramref name="cullChildren"/> (the
+    /// rows of a scroll list and its viewport), a child whose rectangle lies wholly outside it is
+    /// skipped: rows scrolled out of sight are not drawn, and their labels not rasterized, until
+    /// they come into view.
+    /// </summary>
+    private static void DrawNode(Node node, UIDrawContext ctx, bool root = false, Rect? cullChildren = null)
     {
         if (!node.ActiveSelf || node.IsDestroyed || (!root && IsOtherCanvas(node))) return;
         float savedAlpha = ctx.GroupAlpha;
@@ -187,10 +193,19 @@ public sealed class Canvas : Component, IOverlay
 
         if (clipper is not null) ctx.Painter.PushClip(ctx.ToScreen(clipper.ClipRect));
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) DrawNode(children[i], ctx);
+        var rowsNode = clipper is UIScrollList list ? list.Content.Node : null;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (cullChildren is { } view && child.GetComponent<UIRect>() is { } cr && !Overlaps(cr.WorldRect, view)) continue;
+            if (ReferenceEquals(child, rowsNode)) DrawNode(child, ctx, cullChildren: clipper!.ClipRect);
+            else DrawNode(child, ctx);
+        }
         if (clipper is not null) ctx.Painter.PopClip();
         ctx.GroupAlpha = savedAlpha;
     }
+
+    private static bool Overlaps(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     // ------------------------------------------------------------ hit testing
 

@@ -136,4 +136,25 @@ public class ScrollListTests
         f.Tap(new Vector2(540, 960 - 300 - 200));   // where row 6 lies, below the viewport
         Assert.Empty(clicks);
     }
+
+    [Fact]
+    public void Rows_scrolled_out_of_sight_are_not_drawn_and_their_labels_wait_to_be_rasterized()
+    {
+        var (f, list, _) = Make();
+        var labels = new List<UIText>();
+        foreach (var row in list.Content.Node.Children)
+        {
+            var t = f.Add("label", row).AddComponent<UIText>();
+            t.Text = row.Name;
+            t.RectTransform.Stretch();
+            labels.Add(t);
+        }
+        f.Draw();
+        // The viewport (600) shows rows 0 to 4 (each 100 with 20 between); rows 5 to 9 are below it.
+        Assert.Equal(new[] { 1, 1, 1, 1, 1, 0, 0, 0, 0, 0 }, labels.Select(l => l.RasterizeCount));
+        list.ContentPosition = list.MaxPosition;
+        f.Canvas.UpdateLayout();
+        f.Draw();
+        Assert.Equal(1, labels[9].RasterizeCount);
+    }
 }
