@@ -39,6 +39,8 @@ public sealed class TankManager : Component
     {
         instance = this;
         GameLinks.DeleteFish = DeleteFish;
+        GameLinks.UpdateBG = UpdateBG;
+        GameLinks.UpdateDeco = UpdateDeco;
     }
 
     protected override void OnDestroy()

@@ -65,19 +65,8 @@ public partial class Options
         }
     }
 
-    /// <summary>
-    /// Frees a thumbnail a row or the popup made for itself. The pictures of shop fish are the
-    /// app's built-in thumbnails, shared with the shop, and stay; only a texture made for one
-    /// request (a painted fish) is released.
-    /// </summary>
-    internal static void ReleaseThumbnail(Texture tex)
-    {
-        if (IsSharedThumbnail(tex)) return;
-        tex.Dispose();
-    }
-
-    private static bool IsSharedThumbnail(Texture tex) =>
-        tex.Name.StartsWith('f') && !tex.Name.StartsWith("thumbnail ", StringComparison.Ordinal);
+    /// <summary>Frees a thumbnail a row or the popup showed: each picture belongs to the one that asked for it.</summary>
+    internal static void ReleaseThumbnail(Texture tex) => tex.Dispose();
 
     /// <summary>"Day {0}, Size {1:f1}mm": days since the fish joined (at least 1) and its length.</summary>
     public static string FishDetailText(FishData fd) =>

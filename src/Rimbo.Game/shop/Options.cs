@@ -333,7 +333,8 @@ public partial class Options : Component
     public void OnClickBG()
     {
         DataManager.bg_type = NextBG(DataManager.bg_type);
-        (main ?? Main.instance)?.UpdateBG();
+        if ((main ?? Main.instance) is { } m) m.UpdateBG();
+        else GameLinks.UpdateBG?.Invoke();
         SetBGText();
         ClickSound();
     }
@@ -342,7 +343,8 @@ public partial class Options : Component
     {
         if (DataManager.DecoMax <= 0) return;
         DataManager.deco = NextDeco(DataManager.deco, DataManager.DecoMax);
-        (main ?? Main.instance)?.UpdateDeco();
+        if ((main ?? Main.instance) is { } m) m.UpdateDeco();
+        else GameLinks.UpdateDeco?.Invoke();
         SetDecoText();
         ClickSound();
     }

@@ -249,6 +249,8 @@ public sealed class OptionsTests
     public void Background_and_ornament_clicks_change_the_shown_tank_and_only_it()
     {
         using var w = OpenOptions(() => { DataManager.AddTank(3, 0); DataManager.DecoMax = 4; });
+        Assert.NotNull(GameLinks.UpdateBG); // the tanks answer it
+        Assert.NotNull(GameLinks.UpdateDeco);
         int bgUpdates = 0, decoUpdates = 0;
         GameLinks.UpdateBG = () => bgUpdates++;
         GameLinks.UpdateDeco = () => decoUpdates++;
