@@ -20,5 +20,6 @@ public static class BenchmarkRegistry
         ["assets-cloth"] = AssetBenchmarks.Cloth,
         [MainScreenBenchmark.Name] = MainScreenBenchmark.Run,
         [OptionsBenchmark.Name] = OptionsBenchmark.Run,
+        [ShopBenchmark.Name] = ShopBenchmark.Run,
     };
 }
