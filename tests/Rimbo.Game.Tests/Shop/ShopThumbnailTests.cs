@@ -28,7 +28,10 @@ public sealed class ShopThumbnailTests
         Assert.Equal((256, 256, (byte)0), (a.Width, a.Height, a.Pixels!.Rgba[3]));
         b.Dispose();
 
-        Assert.True(w.Host.StepUntil(() => a.Pixels!.Rgba[0] == 200, 300), "the picture was not filled");
+        // The file is read on a worker: frames run until it is handed over (real time, the machine may be busy).
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (a.Pixels!.Rgba[0] != 200 && DateTime.UtcNow < until) { w.Host.Step(); Thread.Sleep(2); }
+        Assert.True(a.Pixels!.Rgba[0] == 200, "the picture was not filled");
         Assert.Equal(255, a.Pixels!.Rgba[3]);
         Assert.False(b.Pixels!.Rgba[0] == 200); // a released picture is left alone
         // Shop types never touch the player's folder.
