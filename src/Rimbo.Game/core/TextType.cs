@@ -100,4 +100,14 @@ public enum TextType
     // Damaged saves and unwritable data folders.
     SaveFolderLine,
     MessageSaveSetAside,
+    AdRewardIn,
+    AdRewardReady,
+    AdClose,
+    AdLearnMore,
+    HouseAdPaintTitle,
+    HouseAdPaintText,
+    HouseAdClockTitle,
+    HouseAdClockText,
+    HouseAdBackgroundsTitle,
+    HouseAdBackgroundsText,
 }

@@ -146,7 +146,7 @@ public partial class UIManager
     /// <summary>The back key, first match: popup, the move-or-sell popup, options, shop, paint screen, clock mode, the quit question.</summary>
     public void CheckBackButton()
     {
-        if (Scene is null || !Scene.Input.BackPressed) return;
+        if (Scene is null || !Scene.Input.BackPressed || AdControl.rewardShowing) return;
         if (PopupWindow.isActive) PopupWindow.instance?.OnBackKey();
         else if (MovePopup.isActive) MovePopup.instance?.OnClickCancel();
         else if (Options.isActive) OnClickOptionsClose(true);

@@ -38,6 +38,8 @@ public static class GameSceneBuilder
         scene.CreateNode("GDPRManager", services).AddComponent<GDPRManager>();
         scene.CreateNode("NotificationsManager", services).AddComponent<NotificationsManager>();
         scene.CreateNode("AdControl", services).AddComponent<AdControl>();
+        scene.CreateNode("SecondaryAdManager", services).AddComponent<SecondaryAdManager>();
+        AdNetworks.Install(scene);
         scene.CreateNode("TimeServer").AddComponent<TimeServer>();
         // The tanks are made by the start-up step above.
         var aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);
@@ -48,7 +50,8 @@ public static class GameSceneBuilder
         scene.CreateNode("Main").AddComponent(main);
         if (mainScreen)
         {
-            MainScreenScene.Build(scene, aquarium, main, effects: true);
+            var screen = MainScreenScene.Build(scene, aquarium, main, effects: true);
+            AdScreenScene.Build(screen.Canvas.Node);
             scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
             PrewarmSounds();
         }

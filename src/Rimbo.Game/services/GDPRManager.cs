@@ -22,6 +22,9 @@ public sealed class GDPRManager : Component
     /// <summary>Runs the consent flow and calls <paramref name="callback"/> exactly once when it ends.</summary>
     public void Init(Action callback) => callback();
 
+    /// <summary>Whether the player allowed usage statistics and network ads (read from the stored choice).</summary>
+    public static bool NetworkUseAllowed() => ConsentStore.InDataFolder().Read().Allowed;
+
     /// <summary>Whether ads may be requested.</summary>
     public bool CanRequestAds() => true;
 

@@ -103,6 +103,16 @@ internal static partial class TextTable
         TextType.PaintInstruction => "Let's create your own fish! \nFirst, choose the shape of fins.",
         TextType.SaveFolderLine => "Data folder:\n{0}",
         TextType.MessageSaveSetAside => "Your saved aquarium could not be read.\nIt was kept as\n{0}\nin the folder\n{1}\nThe aquarium starts anew.",
+        TextType.AdRewardIn => "Reward in {0} s",
+        TextType.AdRewardReady => "Reward earned!",
+        TextType.AdClose => "Close",
+        TextType.AdLearnMore => "Learn more",
+        TextType.HouseAdPaintTitle => "Paint your own fish",
+        TextType.HouseAdPaintText => "Choose the fins, paint with your finger on a turning model, and watch your fish swim in the tank.",
+        TextType.HouseAdClockTitle => "A desk clock that swims",
+        TextType.HouseAdClockText => "Clock mode turns the aquarium into a calm clock with the date, the time and your battery.",
+        TextType.HouseAdBackgroundsTitle => "Thirty worlds of water",
+        TextType.HouseAdBackgroundsText => "Give every tank its own scenery: reefs, ruins, deep blue or a glowing night.",
     };
 
     static readonly string[] EnglishDecoNames = ["None", "Water plants", "Crystal", "Rounded Stones", "Gems"];

@@ -102,6 +102,16 @@ internal static partial class TextTable
         TextType.PaintInstruction => "Ayo buat ikanmu sendiri! \nPertama, pilih bentuk sirip.",
         TextType.SaveFolderLine => "Folder data:\n{0}",
         TextType.MessageSaveSetAside => "Akuarium yang tersimpan tidak dapat dibaca.\nFile disimpan sebagai\n{0}\ndi folder\n{1}\nAkuarium dimulai dari awal.",
+        TextType.AdRewardIn => "Hadiah dalam {0} detik",
+        TextType.AdRewardReady => "Hadiah didapat!",
+        TextType.AdClose => "Tutup",
+        TextType.AdLearnMore => "Selengkapnya",
+        TextType.HouseAdPaintTitle => "Lukis ikanmu sendiri",
+        TextType.HouseAdPaintText => "Pilih siripnya, lukis dengan jarimu pada model yang berputar, lalu lihat ikanmu berenang di akuarium.",
+        TextType.HouseAdClockTitle => "Jam meja yang berenang",
+        TextType.HouseAdClockText => "Mode jam mengubah akuarium menjadi jam yang tenang dengan tanggal, waktu, dan baterai.",
+        TextType.HouseAdBackgroundsTitle => "Tiga puluh dunia air",
+        TextType.HouseAdBackgroundsText => "Beri setiap akuarium pemandangannya sendiri: terumbu, reruntuhan, biru laut dalam, atau malam bercahaya.",
     };
 
     static readonly string[] IndonesianDecoNames = ["Tidak ada", "Tanaman air", "Kristal", "Batu Bulat", "Permata"];

@@ -102,6 +102,16 @@ internal static partial class TextTable
         TextType.PaintInstruction => "自分だけの魚を作りましょう！\nまずはヒレの形を選んでください。",
         TextType.SaveFolderLine => "データフォルダー：\n{0}",
         TextType.MessageSaveSetAside => "保存されたアクアリウムを読み込めませんでした。\nファイルは\n{0}\nとして次のフォルダーに残してあります。\n{1}\nアクアリウムを最初から始めます。",
+        TextType.AdRewardIn => "あと{0}秒で報酬",
+        TextType.AdRewardReady => "報酬を獲得しました！",
+        TextType.AdClose => "閉じる",
+        TextType.AdLearnMore => "詳しく見る",
+        TextType.HouseAdPaintTitle => "自分だけの魚を描こう",
+        TextType.HouseAdPaintText => "ヒレを選んで、回る模型に指で色を塗ろう。描いた魚が水槽で泳ぎます。",
+        TextType.HouseAdClockTitle => "泳ぐ置き時計",
+        TextType.HouseAdClockText => "時計モードで、水槽が日付と時刻とバッテリーを映す静かな時計になります。",
+        TextType.HouseAdBackgroundsTitle => "30の水の世界",
+        TextType.HouseAdBackgroundsText => "水槽ごとに景色を選ぼう。サンゴ礁、遺跡、深い青、光る夜。",
     };
 
     static readonly string[] JapaneseDecoNames = ["なし", "水草", "クリスタル", "丸い石", "宝石"];

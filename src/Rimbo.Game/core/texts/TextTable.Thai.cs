@@ -102,6 +102,16 @@ internal static partial class TextTable
         TextType.PaintInstruction => "มาสร้างปลาในแบบของคุณเองกันเถอะ! \nก่อนอื่น เลือกรูปทรงของครีบ",
         TextType.SaveFolderLine => "โฟลเดอร์ข้อมูล:\n{0}",
         TextType.MessageSaveSetAside => "ไม่สามารถอ่านตู้ปลาที่บันทึกไว้ได้\nไฟล์ถูกเก็บไว้เป็น\n{0}\nในโฟลเดอร์\n{1}\nตู้ปลาจะเริ่มต้นใหม่",
+        TextType.AdRewardIn => "รับรางวัลใน {0} วินาที",
+        TextType.AdRewardReady => "ได้รับรางวัลแล้ว!",
+        TextType.AdClose => "ปิด",
+        TextType.AdLearnMore => "ดูเพิ่มเติม",
+        TextType.HouseAdPaintTitle => "ระบายสีปลาของคุณเอง",
+        TextType.HouseAdPaintText => "เลือกครีบ ระบายสีด้วยนิ้วบนโมเดลที่หมุนได้ แล้วดูปลาของคุณว่ายในตู้",
+        TextType.HouseAdClockTitle => "นาฬิกาตั้งโต๊ะที่ว่ายน้ำได้",
+        TextType.HouseAdClockText => "โหมดนาฬิกาเปลี่ยนตู้ปลาเป็นนาฬิกาที่สงบ พร้อมวันที่ เวลา และแบตเตอรี่",
+        TextType.HouseAdBackgroundsTitle => "โลกใต้น้ำสามสิบแบบ",
+        TextType.HouseAdBackgroundsText => "ให้แต่ละตู้มีฉากของตัวเอง: แนวปะการัง ซากโบราณ ทะเลลึก หรือค่ำคืนเรืองแสง",
     };
 
     static readonly string[] ThaiDecoNames = ["ไม่มี", "พืชน้ำ", "คริสตัล", "หินกลม", "อัญมณี"];
