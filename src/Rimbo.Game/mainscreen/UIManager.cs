@@ -198,12 +198,13 @@ public partial class UIManager : Component
         return true;
     }
 
-    /// <summary>The first-fish chooser, under the canvas root, with the last two children of the canvas kept above it.</summary>
+    /// <summary>The first-fish chooser, under the canvas root, with the popup window and what lies over it (the black cover, the ad screen) kept above it.</summary>
     public Node? CreateFishSelectPopup()
     {
         if (fishSelectPopupTemplate is null || canvasTF is null) return null;
         var node = fishSelectPopupTemplate.Instantiate(canvasTF);
-        node.SiblingIndex = Math.Max(0, canvasTF.ChildCount - 3);
+        var popup = PopupWindow.instance?.Node;
+        node.SiblingIndex = popup is not null && popup.Parent == canvasTF ? popup.SiblingIndex : Math.Max(0, canvasTF.ChildCount - 3);
         return node;
     }
 

@@ -11,7 +11,8 @@ using static Rimbo.Game.SceneSetup.UiParts;
 namespace Rimbo.Game.SceneSetup;
 
 /// <summary>
-/// Builds the rewarded-ad screen as the last child of the screen canvas (over everything else):
+/// Builds the rewarded-ad screen as the last child of the screen canvas (over everything else,
+/// the popup and the black cover included):
 /// a dark backdrop that takes every touch, the ad's picture, headline and text, the countdown,
 /// the close button and the link button.
 /// </summary>
@@ -19,8 +20,13 @@ public static class AdScreenScene
 {
     public static RewardedAdScreen Build(Node canvasRoot)
     {
-        var root = Child(canvasRoot, "adScreen");
+        // The component lives on an always-active layer; what shows is its child "view", off
+        // until an ad runs.
+        var layer = Child(canvasRoot, "adScreen");
+        layer.GetComponent<UIRect>()!.Stretch();
+        var root = Child(layer, "view");
         root.GetComponent<UIRect>()!.Stretch();
+        root.SetActive(false);
         var cg = root.AddComponent<CanvasGroup>();
         var backdrop = Image(Child(root, "backdrop"), null, new Color(0.01f, 0.03f, 0.07f, 0.96f));
         backdrop.RectTransform.Stretch();
@@ -48,8 +54,9 @@ public static class AdScreenScene
         Place(close.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(360, 130));
         var link = PillButton(card, "link", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(420, 110), 38);
 
-        var screen = root.AddComponent(new RewardedAdScreen
+        var screen = layer.AddComponent(new RewardedAdScreen
         {
+            view = root,
             cg = cg,
             picture = picture,
             headline = headline,

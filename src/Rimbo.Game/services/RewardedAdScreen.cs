@@ -22,6 +22,9 @@ public sealed class RewardedAdScreen : Component
     public UIButton? closeButton, linkButton;
     public UIRect? card;
 
+    /// <summary>What shows while an ad runs (off otherwise).</summary>
+    public Node? view;
+
     private AdCreative? _ad;
     private Action<bool>? _ended;
     private float _startedAt;
@@ -44,7 +47,7 @@ public sealed class RewardedAdScreen : Component
         if (linkButton is not null) linkButton.Clicked += OpenLink;
         UIManager.OnScreenRotation += Layout;
         Layout();
-        Node.SetActive(false);
+        view?.SetActive(false);
     }
 
     protected override void OnDestroy() => UIManager.OnScreenRotation -= Layout;
@@ -76,7 +79,7 @@ public sealed class RewardedAdScreen : Component
         _ended = ended;
         _startedAt = Now;
         _completed = false;
-        Node.SetActive(true);
+        view?.SetActive(true);
         if (cg is not null) cg.Alpha = 1f;
         if (picture is not null) { picture.Texture = ad.Picture; picture.Node.SetActive(ad.Picture is not null); }
         if (headline is not null) headline.Text = ad.Headline;
@@ -110,7 +113,7 @@ public sealed class RewardedAdScreen : Component
         var ended = _ended;
         _ad = null;
         _ended = null;
-        Node.SetActive(false);
+        view?.SetActive(false);
         ended?.Invoke(completed);
     }
 
