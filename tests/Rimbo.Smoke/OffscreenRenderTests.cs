@@ -40,6 +40,27 @@ public sealed class OffscreenRenderTests
     }
 
     [Fact]
+    public void A_run_says_whether_the_screenshot_it_was_asked_for_was_written()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        using var host = new RaylibHost(new WindowOptions { Audio = false, TargetFps = 0 });
+        var dir = Directory.CreateTempSubdirectory("rimbo-shot-").FullName;
+        try
+        {
+            bool Run(string path)
+            {
+                host.Attach(new Rimbo.Engine.SceneGraph.Scene(host.Time, 1));
+                return host.Run(maxFrames: 2, screenshotPath: path);
+            }
+            Assert.True(Run(Path.Combine(dir, "shot.png")));
+            Assert.True(File.Exists(Path.Combine(dir, "shot.png")));
+            File.WriteAllText(Path.Combine(dir, "a-file"), "");
+            Assert.False(Run(Path.Combine(dir, "a-file", "shot.png"))); // its folder cannot be made
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Device_copies_left_undrawn_are_freed_and_made_again_when_drawn()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
