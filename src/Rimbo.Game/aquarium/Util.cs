@@ -2,7 +2,7 @@ using Rimbo.Engine.Platform;
 
 namespace Rimbo.Game.Aquarium;
 
-public static class Util
+public static partial class Util
 {
     /// <summary>
     /// <paramref name="count"/> distinct integers from <paramref name="rangeBegin"/> to

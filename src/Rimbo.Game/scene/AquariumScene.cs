@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
+using Rimbo.Game.Paint;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.ShopScreen;

@@ -5,6 +5,7 @@ using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI;
 using Rimbo.Engine.UI.Text;
+using Rimbo.Game.Paint;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
