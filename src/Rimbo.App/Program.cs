@@ -54,5 +54,6 @@ public static class Program
         Rimbo.Game.SceneSetup.DayOneCaptures.Register();
         Rimbo.Game.SceneSetup.ShopCaptures.Register();
         Rimbo.Game.SceneSetup.OptionsCaptures.Register();
+        Rimbo.Game.SceneSetup.PaintCaptures.Register();
     }
 }

@@ -4,7 +4,7 @@ namespace Rimbo.Engine.Painting;
 
 /// <summary>
 /// What one dab lays down: a brush mask (its alpha channel; none means a soft round tip), the
-/// dab's width as a share of the canvas width, the dab's height over its width in texture space
+/// dab's half width (its radius) as a share of the canvas width, the dab's height over its width in texture space
 /// (so that a dab looks round on a surface whose texture is stretched), and the colour, whose
 /// alpha is the opacity of each dab.
 /// </summary>

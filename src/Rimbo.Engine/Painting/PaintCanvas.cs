@@ -91,7 +91,7 @@ public sealed class PaintCanvas : Component
         if (_texture?.Pixels is not { } img || brush.Scale <= 0f || color.A <= 0f) return false;
         int w = img.Width, h = img.Height;
         float cx = uv.X * w, cy = (1f - uv.Y) * h;
-        float rx = brush.Scale * w * 0.5f, ry = rx * (brush.Aspect > 0 ? brush.Aspect : 1f);
+        float rx = brush.Scale * w, ry = rx * (brush.Aspect > 0 ? brush.Aspect : 1f);
         // The region the dab's centre lies in bounds it; outside every region, the whole texture.
         int x0 = 0, y0 = 0, x1 = w, y1 = h;
         bool wrap = false;

@@ -58,6 +58,14 @@ public class PaintWindow : Component
     public Material? thumbMat;
     public Texture? thumbSprite;
 
+    // The layout of the fin popup and the painting controls (scene parts).
+    public UIRect? finPanel;
+    public List<UIRect?> finButtons = new();
+    public List<UIImage?> finImages = new();
+    public UIRect? colorPickerRT;
+    public List<UIRect?> brushButtons = new();
+    public UIRect? resetRT;
+
     private Routine? _coinRoutine;
 
     /// <summary>The brushes: size factor and opacity of each dab (fine, medium, broad).</summary>
@@ -93,6 +101,8 @@ public class PaintWindow : Component
         OnScreenRotation();
         OnLanguageChanged();
         TankManager.instance?.HideAllTank();
+        // The care prompt belongs to the aquarium; it must not float over the painting.
+        if (UIManager.instance?.promptText is { } prompt) prompt.Enabled = false;
         if (inkCanvas is not null && File.Exists(UnfinishedPath)) inkCanvas.Load(UnfinishedPath);
         ShowFinSelectPopup();
     }
@@ -102,6 +112,7 @@ public class PaintWindow : Component
         isActive = false;
         rotateFlag = false;
         paintObject?.SetActive(false);
+        if (UIManager.instance?.promptText is { } prompt) prompt.Enabled = true;
         TankManager.instance?.UpdateActiveTank();
     }
 
@@ -110,6 +121,16 @@ public class PaintWindow : Component
         paintRot?.SetActive(false);
         popup?.SetActive(true);
         container?.SetActive(false);
+        // Each fin button shows the plain fish of its fin type.
+        for (int i = 0; i < finImages.Count; i++)
+            if (finImages[i] is { Texture: null } img) img.SetTexture(ThumbnailCreator.GetTexture("f" + (i + 1).ToString(CultureInfo.InvariantCulture) + "_011", i));
+    }
+
+    /// <summary>The reset button: the painting starts again.</summary>
+    public void OnClickReset()
+    {
+        SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
+        mousePainter?.ResetPaint();
     }
 
     /// <summary>Insets the controls by the safe area and places Buy and Save and Exit (beside the model in landscape).</summary>
@@ -126,6 +147,37 @@ public class PaintWindow : Component
         float x = UIManager.isPortrait ? 0f : width / 2f - 280f - UIManager.rightMargin;
         if (purchaseRT is not null) purchaseRT.AnchoredPosition = new Vector2(x, 220f);
         if (quitRT is not null) quitRT.AnchoredPosition = new Vector2(x, 50f);
+        LayoutControls(UIManager.isPortrait);
+    }
+
+    /// <summary>
+    /// Portrait: the fins two by two, the colour picker top left, the brushes and reset down the
+    /// right edge. Landscape: the fins in one row, the picker at the left with the brushes and
+    /// reset in a row under it (Buy and Save and Exit stand on the right).
+    /// </summary>
+    private void LayoutControls(bool portrait)
+    {
+        if (finPanel is not null) finPanel.SizeDelta = portrait ? new Vector2(960f, 1180f) : new Vector2(1640f, 820f);
+        for (int i = 0; i < finButtons.Count; i++)
+        {
+            if (finButtons[i] is not { } b) continue;
+            b.AnchorMin = b.AnchorMax = new Vector2(0.5f, 0.5f);
+            b.AnchoredPosition = portrait
+                ? new Vector2(i % 2 == 0 ? -175f : 175f, i < 2 ? 150f : -200f)
+                : new Vector2(-555f + 370f * i, -10f);
+        }
+        if (colorPickerRT is not null)
+        {
+            colorPickerRT.AnchorMin = colorPickerRT.AnchorMax = portrait ? new Vector2(0f, 1f) : new Vector2(0f, 0.5f);
+            colorPickerRT.AnchoredPosition = portrait ? new Vector2(240f, -240f) : new Vector2(250f, 110f);
+        }
+        var small = new List<UIRect?>(brushButtons) { resetRT };
+        for (int i = 0; i < small.Count; i++)
+        {
+            if (small[i] is not { } b) continue;
+            b.AnchorMin = b.AnchorMax = portrait ? new Vector2(1f, 1f) : new Vector2(0f, 0.5f);
+            b.AnchoredPosition = portrait ? new Vector2(-100f, -100f - 165f * i) : new Vector2(85f + 165f * i, -215f);
+        }
     }
 
     public void OnLanguageChanged()

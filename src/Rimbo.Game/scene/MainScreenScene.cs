@@ -144,10 +144,8 @@ public static class MainScreenScene
         // The other screens: empty panels with a Back button until their content exists.
         var shop = ShopScene.Build(root, panelTex, coinTex, buttons);
         var shopBack = buttons["shopBack"];
-        var paint = ScreenPanelNode(root, "paint", panelTex, TextType.Paint, out var paintBack);
-        paint.AddComponent<PaintWindow>();
+        var paint = PaintScene.Build(root, aquarium.Camera.Node, panelTex, coinTex, buttons);
         buttons["shopBack"] = shopBack;
-        buttons["paintBack"] = paintBack;
 
         var tanks = aquarium.Tanks;
         var (options, _, _) = OptionsScene.Build(root, panelTex, main, tanks, buttons);
@@ -227,7 +225,6 @@ public static class MainScreenScene
         shopBack.Clicked += () => ui.OnClickShopClose(true);
         buttons["shopPaint"].Clicked += ui.OnClickPaint;
         optionsBack.Clicked += () => ui.OnClickOptionsClose(true);
-        paintBack.Clicked += ui.OnClickPaintClose;
 
         menuNode.SetActive(false);
         status.SetActive(false);
@@ -407,25 +404,6 @@ public static class MainScreenScene
     /// <summary>A piece of interface art drawn at the pixel size it is meant for.</summary>
     private static Texture Art(UiArtKind kind, int w, int h) =>
         new(UiArt.Render(kind, w, h), kind.ToString()) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
-
-    private static Node ScreenPanelNode(Node root, string name, Texture panelTex, TextType title, out UIButton back)
-    {
-        var n = Child(root, name);
-        n.GetComponent<UIRect>()!.Stretch();
-        var img = Image(Child(n, "bg"), panelTex, Color.White);
-        img.Border = (48, 48, 48, 48);
-        img.BorderScale = 1.2f;
-        img.RectTransform.Stretch(30, 30, 30, 30);
-        var t = Label(Child(n, "title"), "", 56, TextAlignment.MiddleCenter);
-        _ = title; // labelled by the controller with the other texts
-        t.Color = Color.White;
-        t.Bold = true;
-        Place(t.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -130), new Vector2(900, 110));
-        back = PillButton(n, "back", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 130), 40);
-        Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(320, 130));
-        n.SetActive(false);
-        return n;
-    }
 
     private static Vector2 Tip(UiArtKind kind)
     {

@@ -75,7 +75,11 @@ public sealed class MainScreenTests
         Assert.False(Shop.isActive);
         Assert.True(PaintWindow.isActive);
         w.Back();
+        // Back in the fin choice leaves the paint screen for the shop.
         Assert.False(PaintWindow.isActive);
+        Assert.True(Shop.isActive);
+        w.Back();
+        Assert.False(Shop.isActive);
         Assert.True(DataManager.isClockMode);
         w.Back();
         Assert.False(DataManager.isClockMode);
