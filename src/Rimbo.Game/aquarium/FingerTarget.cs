@@ -2,9 +2,9 @@ using System.Numerics;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
-using Rimbo.Game.Paint;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.Paint;
 using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.Aquarium;

@@ -3,8 +3,8 @@ using Rimbo.Engine.Platform;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.Tweening;
 using Rimbo.Engine.UI;
-using Rimbo.Game.Paint;
 using Rimbo.Game.Core;
+using Rimbo.Game.Paint;
 using Rimbo.Game.PlatformServices;
 using Rimbo.Game.ShopScreen;
 

@@ -4,9 +4,9 @@ using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
 using Rimbo.Engine.UI;
-using Rimbo.Game.Paint;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
+using Rimbo.Game.Paint;
 using Rimbo.Game.PlatformServices;
 using Rimbo.Game.ShopScreen;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
-using Rimbo.Game.Paint;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.Paint;
 using Rimbo.Game.ShopScreen;
 
 namespace Rimbo.Game.SceneSetup;

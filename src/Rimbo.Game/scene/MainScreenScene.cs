@@ -5,10 +5,10 @@ using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI;
 using Rimbo.Engine.UI.Text;
-using Rimbo.Game.Paint;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.Paint;
 using Rimbo.Game.ShopScreen;
 using static Rimbo.Engine.UI.UiTree;
 

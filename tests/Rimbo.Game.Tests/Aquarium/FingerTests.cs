@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rimbo.Engine.Physics;
-using Rimbo.Game.Paint;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;

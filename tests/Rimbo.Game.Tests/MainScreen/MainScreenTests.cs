@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.UI;
-using Rimbo.Game.Paint;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.ShopScreen;
