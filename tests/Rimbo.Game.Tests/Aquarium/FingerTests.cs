@@ -3,6 +3,7 @@ using Rimbo.Engine.Physics;
 using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.Paint;
 using Rimbo.Game.ShopScreen;
 using Xunit;
 

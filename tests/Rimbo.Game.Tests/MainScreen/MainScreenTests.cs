@@ -3,6 +3,7 @@ using Rimbo.Engine.Platform;
 using Rimbo.Engine.UI;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
+using Rimbo.Game.Paint;
 using Rimbo.Game.ShopScreen;
 using Xunit;
 
