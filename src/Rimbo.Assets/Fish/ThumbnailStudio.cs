@@ -92,8 +92,9 @@ public sealed class ThumbnailStudio : Component
         Enqueue(new Job(id, material, image =>
         {
             if (image is null) return;
-            AssetCache.PutImage("thumbnail", id, image);
             target.Replace(image);
+            // The file is for later runs: it is encoded and written off the main thread.
+            Task.Run(() => AssetCache.PutImage("thumbnail", id, image));
         }));
     }
 
@@ -123,6 +124,8 @@ public sealed class ThumbnailStudio : Component
             return;
         }
         if (_busy || _queue.Count == 0) return;
+        // The maps are painted on a worker: a job waits for them rather than the frame waiting on the paint.
+        if (!Painted(_queue.Peek().Material)) return;
         var next = _queue.Dequeue();
         _busy = true;
         _model.SetActive(true);
@@ -132,6 +135,9 @@ public sealed class ThumbnailStudio : Component
         _camera.Enabled = true;
         _warming = next;
     }
+
+    private static bool Painted(Material m) =>
+        m.MainTexture is not { IsGenerated: false } && m.GetTexture(Shaders.BumpMap) is not { IsGenerated: false };
 
     private void Capture(Job job)
     {

@@ -69,8 +69,9 @@ public class ThumbnailCreator : Component
         return picture;
     }
 
+    // The transparent pixels are only made if the picture is read or drawn before its own arrive.
     private static Texture NewClear(string name) =>
-        new(new Image(Size, Size, (byte[])clearTex.Rgba.Clone()), name) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
+        new(Size, Size, static () => new Image(Size, Size, (byte[])clearTex.Rgba.Clone()), name) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
 
     public void StartLoadCustomImage(string texname, Texture texture, int delayIndex)
     {
