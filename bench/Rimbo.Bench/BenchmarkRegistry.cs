@@ -21,5 +21,6 @@ public static class BenchmarkRegistry
         [MainScreenBenchmark.Name] = MainScreenBenchmark.Run,
         [OptionsBenchmark.Name] = OptionsBenchmark.Run,
         [ShopBenchmark.Name] = ShopBenchmark.Run,
+        [HostileTimeServerBenchmark.Name] = HostileTimeServerBenchmark.Run,
     };
 }
