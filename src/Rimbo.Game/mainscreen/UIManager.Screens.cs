@@ -177,10 +177,10 @@ public partial class UIManager
         popup.SetButtonText(LanguageHelper.GetText(TextType.BtnOK), "", "");
     }
 
-    /// <summary>Asks for a store review. The review layer is not part of this build: the request is only recorded.</summary>
+    /// <summary>Asks for a store review (the review page opens where one is set) and records that it was asked.</summary>
     public void ShowReviewPopup()
     {
-        Log.Info("review requested");
+        MyReviewManager.instance?.RequestReview();
         DataManager.reviewAsked = 2;
     }
 
