@@ -20,10 +20,21 @@ public sealed record AppOptions
     /// <summary>Frame statistics for benchmarks are written here when the window closes.</summary>
     public string? FrameStatsPath { get; init; }
     public bool Help { get; init; }
+    /// <summary>--dev: a development run, with the debug panel on F12.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>A Debug build, or any build started with --dev: only these have the debug panel.</summary>
+    public bool DevelopmentBuild => Dev || IsDebugBuild;
+
+#if DEBUG
+    public const bool IsDebugBuild = true;
+#else
+    public const bool IsDebugBuild = false;
+#endif
     public string? Error { get; init; }
 
     public const string Usage =
-        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME]] [--size WxH] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE]";
+        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME]] [--size WxH] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE] [--dev]";
 
     /// <summary>
     /// The sides a window or a capture may have: below 16 nothing of the game can be read, and
@@ -46,6 +57,7 @@ public sealed record AppOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--fast": o = o with { Fast = true }; break;
+                case "--dev": o = o with { Dev = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s)

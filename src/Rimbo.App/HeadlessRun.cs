@@ -18,7 +18,7 @@ internal static class HeadlessRun
         using var host = new HeadlessHost();
         var scene = host.CreateScene(seed: Environment.TickCount | 1);
         var device = new PlainDeviceControls();
-        GameSceneBuilder.Build(scene, device, mainScreen: true);
+        GameSceneBuilder.Build(scene, device, mainScreen: true, developmentBuild: options.DevelopmentBuild);
 
         const float dt = 1f / 30f;
         int frames = options.Frames ?? (int)Math.Round(options.Seconds / dt);

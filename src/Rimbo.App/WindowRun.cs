@@ -35,7 +35,7 @@ internal static class WindowRun
             switch (options.SceneName)
             {
                 case null:
-                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true);
+                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true, developmentBuild: options.DevelopmentBuild);
                     break;
                 case "test-scene":
                     TestScene.Build(scene);

@@ -68,4 +68,17 @@ public sealed class LauncherArgumentTests : IDisposable
         Assert.True(File.Exists(Path.Combine(full, "RimboData.json")));
         Assert.Contains("is relative", File.ReadAllText(Path.Combine(full, "logs", "Rimbo.log")), StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Only_a_debug_build_or_a_start_with_dev_has_the_debug_panel(bool dev)
+    {
+        var args = new List<string> { "--headless", "--seconds", "0.3", "--fast" };
+        if (dev) args.Add("--dev");
+        var (code, _) = Launch(args);
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(_dir, "data", "logs", "Rimbo.log"));
+        Assert.Equal(dev || AppOptions.IsDebugBuild, log.Contains("debug panel ready", StringComparison.Ordinal));
+    }
 }

@@ -77,6 +77,9 @@ public static class Device
     /// <summary>The machine's model name (from the firmware, else the OS description).</summary>
     public static string Model => Os.Machine.Model;
 
+    /// <summary>This machine's identifier for this app (see <see cref="IMachineInfo.UniqueId"/>).</summary>
+    public static string UniqueIdentifier => Os.Machine.UniqueId;
+
     /// <summary>Battery level 0..1, or -1 without a battery.</summary>
     public static float BatteryLevel => Battery.Read().Level;
     public static BatteryStatus BatteryStatus => Battery.Read().Status;

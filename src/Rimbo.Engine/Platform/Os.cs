@@ -10,6 +10,13 @@ public interface IPowerSupply
 public interface IMachineInfo
 {
     string Model { get; }
+
+    /// <summary>
+    /// An identifier of this machine for this app alone (32 hex digits; "" when the system has
+    /// none): derived from the machine's own id, never that id itself, so it cannot be matched
+    /// with what other programs report.
+    /// </summary>
+    string UniqueId { get; }
 }
 
 /// <summary>The user's language as the operating system's locale settings give it.</summary>

@@ -12,8 +12,13 @@ namespace Rimbo.Game.Core;
 /// </summary>
 public sealed class FishData
 {
-    /// <summary>Fed days per scale unit.</summary>
-    public const int GROWUP_CYCLE = 15;
+    /// <summary>Fed days per scale unit by default.</summary>
+    public const int DefaultGrowUpCycle = 15;
+
+    /// <summary>Fed days per scale unit; the debug panel may change it for the rest of the run.</summary>
+    public static int GROWUP_CYCLE = DefaultGrowUpCycle;
+
+    static FishData() => GameStatics.OnReset(static () => GROWUP_CYCLE = DefaultGrowUpCycle);
 
     public const float MinScale = 1f, MaxScale = 1.6f;
 
@@ -117,6 +122,19 @@ public sealed class FishData
         DataManager.grow_date = TimeServer.currentDate;
 
         if (showPopup && report > 0) GameLinks.ReportGrowth?.Invoke(report);
+    }
+
+    /// <summary>Logs one line per owned fish: its position, birth date (long form), type and scale (debug panel).</summary>
+    public static void DebugShowFishData()
+    {
+        var list = DataManager.player_fish_list;
+        var culture = CultureInfo.InvariantCulture;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var fd = list[i];
+            Log.Info(i.ToString(culture) + " : born_date=" + fd.born_date.ToString(culture.DateTimeFormat.LongDatePattern, culture)
+                + " fish_type_id=" + fd.fish_type_id + " body_scale=" + fd.body_scale.ToString(culture));
+        }
     }
 
     /// <summary>Recomputes <see cref="min_mm"/> and <see cref="max_mm"/> over the fish of the tank on screen.</summary>

@@ -33,7 +33,7 @@ public sealed class Main : Component
     /// <summary>The initialization steps, one per frame, in order (the scene builder fills them in).</summary>
     public readonly List<InitStep> initSteps = new();
 
-    /// <summary>Whether this is a development build (it would start the debug panel).</summary>
+    /// <summary>Whether this is a development build (a Debug build, or started with --dev): it starts the debug panel.</summary>
     public bool developmentBuild;
 
     private int _mainThreadId;
@@ -51,7 +51,7 @@ public sealed class Main : Component
         device.VSync = false;
         Scene!.Clock.TargetFrameRate = 30;
         if (DataManager.NeverSleep) device.NeverSleep = true;
-        if (developmentBuild) Log.Info("the debug panel is not part of this build");
+        if (developmentBuild) StartDebugPanel();
         Log.MessageReceived += LogCallback;
         // A save may already have failed while the scene was built, before this hook listened.
         if (DataManager.SaveError is { } failed) LogCallback("IOException: " + failed, "", LogType.Exception);
@@ -65,6 +65,14 @@ public sealed class Main : Component
             + " PlayerId =" + (GameLinks.PlayerId?.Invoke() ?? "")); // the cloud account id is a credential: never logged
         if (!supportAO) ppv.AmbientOcclusion = false;
         if (!supportGrading) ppv.ColorGrading = false;
+    }
+
+    /// <summary>The developer's panel (F12) with the app's debug commands.</summary>
+    private void StartDebugPanel()
+    {
+        DebugOptions.OnStartup();
+        Scene!.CreateNode("DebugPanel").AddComponent<Rimbo.Engine.UI.Debug.DebugPanel>();
+        Log.Info("debug panel ready: F12 opens it");
     }
 
     private void AfterGDPR()

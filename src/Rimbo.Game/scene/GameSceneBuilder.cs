@@ -30,7 +30,7 @@ public static class GameSceneBuilder
     /// aquarium and its start-up steps synchronise the trusted clock (the game); without it the
     /// scene holds the app core and the aquarium only.
     /// </summary>
-    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool mainScreen = false)
+    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool mainScreen = false, bool developmentBuild = false)
     {
         GameStatics.ResetAll();
         var services = scene.CreateNode("Services");
@@ -40,11 +40,12 @@ public static class GameSceneBuilder
         scene.CreateNode("AdControl", services).AddComponent<AdControl>();
         scene.CreateNode("SecondaryAdManager", services).AddComponent<SecondaryAdManager>();
         AdNetworks.Install(scene);
+        scene.CreateNode("MyReviewManager", services).AddComponent<MyReviewManager>();
         scene.CreateNode("TimeServer").AddComponent<TimeServer>();
         // The tanks are made by the start-up step above.
         var aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);
 
-        var main = new Main();
+        var main = new Main { developmentBuild = developmentBuild };
         if (device is not null) main.device = device;
         main.initSteps.AddRange(DefaultInitSteps(mainScreen));
         scene.CreateNode("Main").AddComponent(main);
