@@ -52,6 +52,7 @@ public static class Program
         Rimbo.Assets.Capture.AssetCaptureViews.Register();
         Rimbo.Game.SceneSetup.AquariumView.RegisterCaptureView();
         Rimbo.Game.SceneSetup.DayOneCaptures.Register();
+        Rimbo.Game.SceneSetup.ReminderCaptures.Register();
         Rimbo.Game.SceneSetup.ShopCaptures.Register();
         Rimbo.Game.SceneSetup.OptionsCaptures.Register();
         Rimbo.Game.SceneSetup.PaintCaptures.Register();

@@ -24,7 +24,11 @@ public sealed class DebugPanel : Component
     private static readonly Color ButtonTint = new(0.22f, 0.42f, 0.62f);
     private static readonly Color Heading = new(0.72f, 0.88f, 0.97f);
 
+    public const float ColumnWidth = 960f;
+
     private Node? _panel;
+    private Canvas? _canvas;
+    private CanvasScaler? _scaler;
     private UIScrollList? _list;
     private readonly Dictionary<string, UIButton> _buttons = new();
     private readonly Dictionary<string, UIInputField> _fields = new();
@@ -40,6 +44,15 @@ public sealed class DebugPanel : Component
     protected internal override void Update()
     {
         if (Scene!.Input.GetKeyDown(ToggleKey)) Toggle();
+        if (IsOpen) FollowShorterSide();
+    }
+
+    /// <summary>Scales by the width when the screen stands upright and by the height when it lies.</summary>
+    private void FollowShorterSide()
+    {
+        if (_scaler is null) return;
+        var size = _canvas is { ScreenSize: { X: > 0 } s } ? s : new Vector2(Device.ScreenWidth, Device.ScreenHeight);
+        _scaler.Match = size.X > size.Y ? 1f : 0f;
     }
 
     public void Toggle()
@@ -60,8 +73,10 @@ public sealed class DebugPanel : Component
     private Node BuildPanel()
     {
         var root = Child(Node, "DebugCanvas");
-        root.AddComponent<Canvas>().SortOrder = SortOrder;
-        root.AddComponent<CanvasScaler>();
+        _canvas = root.AddComponent<Canvas>();
+        _canvas.SortOrder = SortOrder;
+        _scaler = root.AddComponent<CanvasScaler>();
+        FollowShorterSide();
         var panel = Child(root, "panel");
         panel.GetComponent<UIRect>()!.Stretch();
         var shade = panel.AddComponent<UIImage>();
@@ -74,8 +89,13 @@ public sealed class DebugPanel : Component
         tr.Pivot = new Vector2(0.5f, 1);
         tr.OffsetMin = new Vector2(0, -110);
         tr.OffsetMax = new Vector2(0, -20);
+        // A column of one width, in the middle: the canvas follows the screen's shorter side.
         var view = Child(panel, "list");
-        view.GetComponent<UIRect>()!.Stretch(60, 40, 60, 120);
+        var vr = view.GetComponent<UIRect>()!;
+        vr.AnchorMin = new Vector2(0.5f, 0);
+        vr.AnchorMax = new Vector2(0.5f, 1);
+        vr.OffsetMin = new Vector2(-ColumnWidth / 2, 40);
+        vr.OffsetMax = new Vector2(ColumnWidth / 2, -120);
         _list = view.AddComponent<UIScrollList>();
         _list.Spacing = 10;
         _list.PaddingTop = 10;
@@ -99,7 +119,7 @@ public sealed class DebugPanel : Component
             if (option.Category != category)
             {
                 category = option.Category;
-                var head = Label(Row(content, "category" + i, 70), category, 36, TextAlignment.MiddleLeft);
+                var head = Label(Child(Row(content, "category" + i, 70), "Text"), category, 36, TextAlignment.MiddleLeft);
                 head.Color = Heading;
                 head.RectTransform.Stretch(12, 0, 0, 0);
             }
