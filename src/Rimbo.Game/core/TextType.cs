@@ -110,4 +110,5 @@ public enum TextType
     HouseAdClockText,
     HouseAdBackgroundsTitle,
     HouseAdBackgroundsText,
+    OptionsReminders,
 }

@@ -14,7 +14,7 @@ namespace Rimbo.Game.SceneSetup;
 /// <summary>
 /// The options screen's layout: a window ("container") with the scroll list
 /// ("Scroll View/Viewport/Content") and the Back button ("BtnBack") under it. The list holds,
-/// top to bottom: the title; the rows bgm, water, language, date, autoFeed, sleep, orientation;
+/// top to bottom: the title; the rows bgm, water, language, date, autoFeed, sleep, orientation, reminders;
 /// the shown tank's header ("header2", with the tank arrows) and its rows bg and deco; the fish
 /// rows; the links header ("header3") and the rows faq, contact, moreApps, transfer. A setting
 /// row is a "Label" and a "Button" with its "Text"; a link row a "Button1" with its "Text".
@@ -69,7 +69,7 @@ public static class OptionsScene
         Fit(title, 56, 28);
 
         var captions = new Dictionary<string, UIText>();
-        foreach (var name in new[] { "bgm", "water", "language", "date", "autoFeed", "sleep", "orientation" })
+        foreach (var name in new[] { "bgm", "water", "language", "date", "autoFeed", "sleep", "orientation", "reminders" })
             captions[name] = SettingRow(content, name, RowHeight);
 
         // The shown tank: its header with the tank arrows, its background (with the picture) and ornament rows.
@@ -122,6 +122,7 @@ public static class OptionsScene
             autoFeedButtonText = captions["autoFeed"],
             sleepButtonText = captions["sleep"],
             orientationButtonText = captions["orientation"],
+            remindersButtonText = captions["reminders"],
             bgButtonText = captions["bg"],
             decoTextButtonText = captions["deco"],
             moreAppsButtonText = moreApps,

@@ -133,6 +133,7 @@ public partial class Options : Component
         On("autoFeed", "Button", OnClickAutoFeed);
         On("sleep", "Button", OnClickSleep);
         On("orientation", "Button", OnClickOrientation);
+        On("reminders", "Button", OnClickReminders);
         On("bg", "Button", OnClickBG);
         On("deco", "Button", OnClickDeco);
         On("faq", "Button1", OnClickFAQ);
@@ -164,6 +165,7 @@ public partial class Options : Component
         SetRowLabel("autoFeed", TextType.OptionsAutoFeed);
         SetRowLabel("sleep", TextType.OptionsDisplaySleep);
         SetRowLabel("orientation", TextType.OptionsOrientation);
+        SetRowLabel("reminders", TextType.OptionsReminders);
         SetText(content?.FindDeep("title"), TextType.BtnOptions);
         SetText(content?.FindDeep("faq")?.Find("Button1/Text"), TextType.OptionsFAQ);
         SetRowLabel("contact", TextType.OptionsInquiry);
@@ -181,6 +183,7 @@ public partial class Options : Component
         SetSleepText();
         UpdateFishList();
         SetOrientationText();
+        SetRemindersText();
     }
 
     private void SetRowLabel(string row, TextType key) => SetText(content?.FindDeep(row)?.Find("Label"), key);

@@ -52,6 +52,7 @@ public sealed class OptionsTests
             case "autoFeed": DataManager.AutoFeed = int.Parse(value, CultureInfo.InvariantCulture); break;
             case "sleep": DataManager.NeverSleep = bool.Parse(value); break;
             case "orientation": DataManager.Orientation = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "reminders": DataManager.Reminders = bool.Parse(value); break;
             case "bg": DataManager.bg_type = int.Parse(value, CultureInfo.InvariantCulture); break;
             case "deco": DataManager.DecoMax = 4; DataManager.deco = int.Parse(value, CultureInfo.InvariantCulture); break;
         }
@@ -66,6 +67,7 @@ public sealed class OptionsTests
         "autoFeed" => DataManager.AutoFeed.ToString(CultureInfo.InvariantCulture),
         "sleep" => DataManager.NeverSleep.ToString(),
         "orientation" => DataManager.Orientation.ToString(CultureInfo.InvariantCulture),
+        "reminders" => DataManager.Reminders.ToString(),
         "bg" => DataManager.bg_type.ToString(CultureInfo.InvariantCulture),
         "deco" => DataManager.deco.ToString(CultureInfo.InvariantCulture),
         _ => "",
@@ -92,6 +94,8 @@ public sealed class OptionsTests
     [InlineData("orientation", "0", "Landscape", "1")]
     [InlineData("orientation", "1", "Portrait", "2")]
     [InlineData("orientation", "2", "Auto-Rotate", "0")]
+    [InlineData("reminders", "True", "OFF", "False")]
+    [InlineData("reminders", "False", "ON", "True")]
     [InlineData("bg", "28", "No.30", "29")]
     [InlineData("bg", "29", "No.1", "0")]
     [InlineData("deco", "3", "Gems", "4")]

@@ -113,6 +113,7 @@ internal static partial class TextTable
         TextType.HouseAdClockText => "Clock mode turns the aquarium into a calm clock with the date, the time and your battery.",
         TextType.HouseAdBackgroundsTitle => "Thirty worlds of water",
         TextType.HouseAdBackgroundsText => "Give every tank its own scenery: reefs, ruins, deep blue or a glowing night.",
+        TextType.OptionsReminders => "Reminders",
     };
 
     static readonly string[] EnglishDecoNames = ["None", "Water plants", "Crystal", "Rounded Stones", "Gems"];

@@ -112,6 +112,7 @@ internal static partial class TextTable
         TextType.HouseAdClockText => "Mode jam mengubah akuarium menjadi jam yang tenang dengan tanggal, waktu, dan baterai.",
         TextType.HouseAdBackgroundsTitle => "Tiga puluh dunia air",
         TextType.HouseAdBackgroundsText => "Beri setiap akuarium pemandangannya sendiri: terumbu, reruntuhan, biru laut dalam, atau malam bercahaya.",
+        TextType.OptionsReminders => "Pengingat",
     };
 
     static readonly string[] IndonesianDecoNames = ["Tidak ada", "Tanaman air", "Kristal", "Batu Bulat", "Permata"];

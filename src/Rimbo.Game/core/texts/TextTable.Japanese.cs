@@ -112,6 +112,7 @@ internal static partial class TextTable
         TextType.HouseAdClockText => "時計モードで、水槽が日付と時刻とバッテリーを映す静かな時計になります。",
         TextType.HouseAdBackgroundsTitle => "30の水の世界",
         TextType.HouseAdBackgroundsText => "水槽ごとに景色を選ぼう。サンゴ礁、遺跡、深い青、光る夜。",
+        TextType.OptionsReminders => "リマインダー",
     };
 
     static readonly string[] JapaneseDecoNames = ["なし", "水草", "クリスタル", "丸い石", "宝石"];

@@ -112,6 +112,7 @@ internal static partial class TextTable
         TextType.HouseAdClockText => "โหมดนาฬิกาเปลี่ยนตู้ปลาเป็นนาฬิกาที่สงบ พร้อมวันที่ เวลา และแบตเตอรี่",
         TextType.HouseAdBackgroundsTitle => "โลกใต้น้ำสามสิบแบบ",
         TextType.HouseAdBackgroundsText => "ให้แต่ละตู้มีฉากของตัวเอง: แนวปะการัง ซากโบราณ ทะเลลึก หรือค่ำคืนเรืองแสง",
+        TextType.OptionsReminders => "การแจ้งเตือน",
     };
 
     static readonly string[] ThaiDecoNames = ["ไม่มี", "พืชน้ำ", "คริสตัล", "หินกลม", "อัญมณี"];
