@@ -16,7 +16,7 @@ namespace Rimbo.Game.SceneSetup;
 /// Capture views of the platform services: "reminders" shows, in each of the four languages,
 /// the two reminders that leaving the game sends (fish hungry; with automatic feeding on, water
 /// dirty) as desktop notification cards with their sender, icon, time, title and text, over the
-/// aquarium; "debug-panel" shows the main screen of a development run with the panel open, in
+/// aquarium, and the options screen's switch for them; "debug-panel" shows the main screen of a development run with the panel open, in
 /// portrait and in landscape. Both run the real game scene on a scratch data folder.
 /// </summary>
 public static class ReminderCaptures
@@ -50,6 +50,19 @@ public static class ReminderCaptures
                 Cards(scene, sent);
                 s.RunFrames(10);
                 s.Save($"{RemindersName}-{lang}");
+            });
+        // The switch that turns them off, in the options screen.
+        foreach (var lang in DayOneCaptures.Languages)
+            InGame(s, lang, false, scene =>
+            {
+                s.RunFrames(20);
+                Rimbo.Game.MainScreen.UIManager.instance?.OnClickOptions(false);
+                s.RunFrames(20);
+                if (Rimbo.Game.ShopScreen.Options.instance is { content: { } content, scroll: { } list }
+                    && content.FindDeep("reminders")?.GetComponent<UIRect>() is { } row)
+                    list.ContentPosition = -row.AnchoredPosition.Y - 400;
+                s.RunFrames(10);
+                s.Save($"{RemindersName}-switch-{lang}");
             });
     }
 
