@@ -39,6 +39,8 @@ public sealed class MoveAndSellTests
     {
         var row = Options.instance!.fishList[0];
         w.Rig.Canvas.UpdateLayout();
+        Options.instance.scroll!.ContentPosition = -row.GetComponent<UIRect>()!.AnchoredPosition.Y - 200; // into view, as the player scrolls
+        w.Rig.Canvas.UpdateLayout();
         w.Click(row.Find("Button")!.GetComponent<UIRect>()!);
         w.Seconds(0.4f);
         Assert.True(MovePopup.isActive);
