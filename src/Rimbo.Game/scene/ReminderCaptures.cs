@@ -17,7 +17,7 @@ namespace Rimbo.Game.SceneSetup;
 /// the two reminders that leaving the game sends (fish hungry; with automatic feeding on, water
 /// dirty) as desktop notification cards with their sender, icon, time, title and text, over the
 /// aquarium, and the options screen's switch for them; "debug-panel" shows the main screen of a development run with the panel open, in
-/// portrait and in landscape. Both run the real game scene on a scratch data folder.
+/// portrait and in landscape, and the ad inspector it opens. Both run the real game scene on a scratch data folder.
 /// </summary>
 public static class ReminderCaptures
 {
@@ -75,9 +75,14 @@ public static class ReminderCaptures
             InGame(s, "en", true, scene =>
             {
                 s.RunFrames(20);
-                scene.FindObjectOfType<DebugPanel>()?.Open();
+                var panel = scene.FindObjectOfType<DebugPanel>();
+                panel?.Open();
                 s.RunFrames(10);
                 s.Save($"{DebugPanelName}-{orient}");
+                panel?.Close();
+                DebugOptions.Current?.OpenAdInspector();
+                s.RunFrames(30);
+                s.Save($"{DebugPanelName}-{orient}-ad-inspector");
             });
         }
     }

@@ -55,6 +55,7 @@ public sealed class DebugOptions : IDebugOptionContainer, INotifyPropertyChanged
     /// <summary>Makes <see cref="Current"/> and adds it to the panel's registry; later calls change nothing.</summary>
     public static void OnStartup()
     {
+        AdEvents.Listen();
         if (Current is not null) return;
         Current = new DebugOptions();
         DebugOptionRegistry.AddOptionContainer(Current);
@@ -92,19 +93,62 @@ public sealed class DebugOptions : IDebugOptionContainer, INotifyPropertyChanged
     {
         var report = AdInspectorReport();
         Log.Info(report.Replace('\n', ' '));
-        UIManager.instance?.ShowMessage(report, 0f, 900f);
+        UIManager.instance?.ShowMessage(report, 0f, 1100f);
     }
 
-    /// <summary>What the ad inspector shows.</summary>
+    /// <summary>What the ad inspector shows: each network's state, the day's rewards and the last ad events.</summary>
     public static string AdInspectorReport()
     {
-        string state = AdControl.IsStarted ? "started" : "not started";
-        string ready = AdControl.IsRewardLoaded(false) ? "a rewarded ad is ready" : "no ad loaded";
-        return "Ad inspector\n"
-            + "primary network: " + state + ", " + ready + "\n"
-            + "second network: " + state + ", " + ready + "\n"
+        var inv = CultureInfo.InvariantCulture;
+        string primary = !AdControl.IsStarted ? "not started"
+            : AdControl.useSecondNetwork ? "started, left for the second network"
+            : AdControl.IsRewardLoaded(false) ? "started, an ad is ready" : "started, no ad loaded";
+        var second = Rimbo.Engine.SceneGraph.Scene.Current?.FindObjectOfType<SecondaryAdManager>();
+        string secondState = SecondaryAdManager.network is not { IsInitialized: true } ? "not started"
+            : second is { IsReady_rewardedVideo: true } ? "started, an ad is ready" : "started, no ad loaded";
+        var text = "Ad inspector\n"
+            + "primary network (" + AdControl.rewardUnitId + "): " + primary + "\n"
+            + "second network: " + secondState + "\n"
             + "showing: " + (AdControl.rewardShowing ? "yes" : "no") + "\n"
-            + "today's rewards: " + DataManager.reward_watch_count.ToString(CultureInfo.InvariantCulture) + " / " + DataManager.RewardMaxCount.ToString(CultureInfo.InvariantCulture);
+            + "today's rewards: " + DataManager.reward_watch_count.ToString(inv) + " / " + DataManager.RewardMaxCount.ToString(inv);
+        var events = AdEvents.Last();
+        return events.Count == 0 ? text + "\nno ad events yet" : text + "\nlast events:\n" + string.Join("\n", events);
+    }
+
+    /// <summary>The last lines the ad services wrote to the log, for the inspector.</summary>
+    private static class AdEvents
+    {
+        private const int Kept = 5;
+        private static readonly Queue<string> Lines = new();
+
+        private static readonly string[] Prefixes =
+        {
+            "### Adapter", "####rewardedVideo", "Ad Loaded", "Error loading Ad Unit", "Error showing Ad Unit", "OnEndReward",
+            "RewardAdOpening", "Rewarded ad loaded", "HandleRewardedAdFailedToLoad", "Watch Ad.", "house ads", "### no primary ad network",
+            "second ad network", "second-network ad", "the ad server", "ads started",
+        };
+
+        /// <summary>Listens to the log (again after a test cleared its receivers).</summary>
+        public static void Listen()
+        {
+            Log.MessageReceived -= Record;
+            Log.MessageReceived += Record;
+        }
+
+        private static void Record(string message, string stack, LogType type)
+        {
+            if (!Prefixes.Any(p => message.StartsWith(p, StringComparison.Ordinal))) return;
+            lock (Lines)
+            {
+                Lines.Enqueue(message.Length > 90 ? message[..90] + "…" : message);
+                while (Lines.Count > Kept) Lines.Dequeue();
+            }
+        }
+
+        public static List<string> Last()
+        {
+            lock (Lines) return Lines.ToList();
+        }
     }
 
     public void DebugShowFishData() => FishData.DebugShowFishData();

@@ -192,11 +192,14 @@ public sealed class DebugOptionsTests
             DataManager.reward_watch_date = DeviceClock.Now;
             DataManager.reward_watch_count = 3;
         });
+        Log.Info("Error loading Ad Unit rewarded-coins: no fill"); // as the primary network reports a failed load
+        Log.Info("an unrelated line");
         Run("OpenAdInspector");
         w.WaitPopupShown();
-        Assert.Contains("primary network: ", w.PopupText);
-        Assert.Contains("second network: ", w.PopupText);
+        Assert.Contains("primary network (rewarded-coins): ", w.PopupText);
+        Assert.Contains("second network: not started", w.PopupText);
         Assert.Contains("today's rewards: 3 / 10", w.PopupText);
+        Assert.EndsWith("last events:\nError loading Ad Unit rewarded-coins: no fill", w.PopupText);
     }
 
     /// <summary>The app's own start: the panel is there only in a development run.</summary>
