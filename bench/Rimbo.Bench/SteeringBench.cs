@@ -71,6 +71,9 @@ public static class SteeringBench
         level.GetComponent<Rimbo.Engine.Physics.BoxCollider>()!.Size = TankWiring.LevelBoundSize * k;
 
         var rig = AquariumScene.Build(scene, tankTemplate, AttractorWiring.BareFood());
+        // A grown space reaches far past what the camera shows: the clamp to the picture would
+        // squeeze the big flocks into it and measure a crowding the game never has.
+        if (n > 3) rig.Tanks.viewCamera = null;
         for (int i = 0; i < n; i++) rig.Tanks.CreateFish(new FishData { tank_id = 0 });
         var tank = rig.Tanks.Tanks[0];
         // Spread them over the grown space (the tank places fish within 40% of it, 10 units deep).
