@@ -120,6 +120,18 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Balanced_japanese_ends_its_line_after_a_particle_not_inside_a_word()
+    {
+        var f = new UiFixture(1080, 1920);
+        const string text = "リンボフィッシュをとても手軽に飼えます。";
+        var t = Label(f, text, w: 2000, size: 40);
+        t.RectTransform.SizeDelta = new Vector2(t.PreferredWidth - 10f, 400);
+        t.BalanceLines = true;
+        f.Canvas.UpdateLayout();
+        Assert.Equal(new[] { "リンボフィッシュを", "とても手軽に飼えます。" }, Lines(t));
+    }
+
+    [Fact]
     public void Balancing_leaves_hard_breaks_and_lines_that_do_not_wrap_as_they_are()
     {
         var f = new UiFixture(1080, 1920);

@@ -255,19 +255,25 @@ public static class TextLayoutEngine
         {
             float mid = (lo + hi) / 2;
             lines.RemoveRange(first, lines.Count - first);
-            BreakParagraph(p, slots, start, end, mid, lines);
+            BreakParagraph(p, slots, start, end, mid, lines, phrases: true);
             if (lines.Count - first == count) hi = mid; else lo = mid;
         }
         lines.RemoveRange(first, lines.Count - first);
-        BreakParagraph(p, slots, start, end, hi, lines);
+        BreakParagraph(p, slots, start, end, hi, lines, phrases: true);
     }
 
-    /// <summary>Breaks the characters [start, end) (one paragraph, its closing line break included) into lines no wider than <paramref name="maxWidth"/>.</summary>
-    private static void BreakParagraph(string p, CharSlot[] slots, int start, int end, float maxWidth, List<Line> lines)
+    /// <summary>
+    /// Breaks the characters [start, end) (one paragraph, its closing line break included) into
+    /// lines no wider than <paramref name="maxWidth"/>. With <paramref name="phrases"/> a line of
+    /// Japanese ends after a particle or a comma when one lies in its last part, rather than
+    /// between any two characters (which may split a word).
+    /// </summary>
+    private static void BreakParagraph(string p, CharSlot[] slots, int start, int end, float maxWidth, List<Line> lines, bool phrases = false)
     {
         float pen = 0;
         int lastBreak = -1;        // break allowed after this index
         int lastSoft = -1;         // a weaker place (inside a Thai word, before a leading vowel)
+        int lastPhrase = -1;       // a break after a Japanese particle or comma
         int j = start;
         while (j < end)
         {
@@ -283,18 +289,21 @@ public static class TextLayoutEngine
             if (!isSpace && pen + adv > maxWidth + 0.01f && j > start)
             {
                 int breakAfter = lastBreak >= start ? lastBreak : lastSoft >= start ? lastSoft : PreviousClusterEnd(slots, start, j);
+                if (phrases && lastPhrase >= start && lastPhrase < breakAfter && IsCjk(p[breakAfter])
+                    && slots[lastPhrase].X + slots[lastPhrase].Advance >= PhraseShare * maxWidth)
+                    breakAfter = lastPhrase;
                 if (breakAfter >= start)
                 {
                     lines.Add(MakeLine(p, slots, start, breakAfter + 1));
                     start = breakAfter + 1;
                     pen = 0;
-                    lastBreak = lastSoft = -1;
+                    lastBreak = lastSoft = lastPhrase = -1;
                     for (int k = start; k < j; k++)
                     {
                         slots[k].X = pen;
                         slots[k].Line = lines.Count;
                         pen += slots[k].Advance;
-                        if (CanBreakAfter(p, k)) lastBreak = k;
+                        if (CanBreakAfter(p, k)) { lastBreak = k; if (IsPhraseEnd(p, k)) lastPhrase = k; }
                         else if (SoftBreakAfter(p, k)) lastSoft = k;
                     }
                 }
@@ -302,7 +311,7 @@ public static class TextLayoutEngine
             slots[j].X = pen;
             slots[j].Line = lines.Count;
             pen += adv;
-            if (CanBreakAfter(p, j)) lastBreak = j;
+            if (CanBreakAfter(p, j)) { lastBreak = j; if (IsPhraseEnd(p, j)) lastPhrase = j; }
             else if (SoftBreakAfter(p, j)) lastSoft = j;
             j++;
         }
@@ -339,6 +348,12 @@ public static class TextLayoutEngine
     /// <summary>Thai has no spaces between words; a leading vowel always begins a syllable, so breaking before one keeps syllables whole.</summary>
     private static bool SoftBreakAfter(string p, int i) =>
         i + 1 < p.Length && p[i + 1] is >= '\u0E40' and <= '\u0E44' && p[i] is >= '\u0E01' and <= '\u0E5B';
+
+    /// <summary>A phrase break may end a line this short, as a share of the width.</summary>
+    private const float PhraseShare = 0.6f;
+
+    /// <summary>Japanese particles and punctuation after which a line may end without splitting a word.</summary>
+    private static bool IsPhraseEnd(string p, int i) => "、。！？をはがにでへも".Contains(p[i]);
 
     private static bool IsCjk(char c) =>
         (c >= '\u3040' && c <= '\u30FF') || (c >= '\u3400' && c <= '\u9FFF') || (c >= '\uF900' && c <= '\uFAFF')
