@@ -111,4 +111,7 @@ public enum TextType
     HouseAdBackgroundsTitle,
     HouseAdBackgroundsText,
     OptionsReminders,
+    ConsentText,
+    BtnAllow,
+    BtnRefuse,
 }

@@ -136,6 +136,8 @@ public partial class UIManager : Component
     protected override void Update()
     {
         if (resolutionChanged == 0) return;
+        // Nothing runs while the consent question is open or has not been settled.
+        if (GDPRManager.instance is not null && (!GDPRManager.Initialized || GDPRManager.IsShowing)) return;
         CheckOrientation();
         if (CheckClockModeTap()) return;
         AutoFeed();
@@ -159,6 +161,7 @@ public partial class UIManager : Component
         StartRoutine(UpdateView());
         Restore();
         StartRoutine(RestoreAllFish());
+        RemoteConfigManager.instance?.Init();
         resolutionChanged = 3;
     }
 

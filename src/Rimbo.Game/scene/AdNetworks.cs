@@ -9,7 +9,7 @@ public static class AdNetworks
     public static void Install(Rimbo.Engine.SceneGraph.Scene scene)
     {
         AdControl.rewardUnitId = Settings.Get("RewardUnitId", AdControl.DefaultRewardUnitId);
-        AdControl.sdk = new AdServerNetwork(AdServerNetwork.ServerFrom(Settings.Get("AdServer", "")), scene.MainThread, GDPRManager.NetworkUseAllowed);
+        AdControl.sdk = new AdServerNetwork(ServiceAddress.From(Settings.Get("AdServer", ""), "AdServer"), scene.MainThread, GDPRManager.NetworkUseAllowed);
         SecondaryAdManager.network = new HouseAdNetwork(scene.MainThread);
     }
 }

@@ -28,19 +28,23 @@ public static class GameSceneBuilder
     /// <summary>
     /// Builds the scene. With <paramref name="mainScreen"/> the main screen is built around the
     /// aquarium and its start-up steps synchronise the trusted clock (the game); without it the
-    /// scene holds the app core and the aquarium only.
+    /// scene holds the app core and the aquarium only. <paramref name="askConsent"/> is for the
+    /// interactive window, where a person can answer the consent question on a first start.
     /// </summary>
-    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool mainScreen = false, bool developmentBuild = false)
+    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool mainScreen = false, bool developmentBuild = false, bool askConsent = false)
     {
         GameStatics.ResetAll();
         var services = scene.CreateNode("Services");
         scene.CreateNode("AnalyticsManager", services).AddComponent<AnalyticsManager>();
+        scene.CreateNode("RemoteConfigManager", services).AddComponent<RemoteConfigManager>();
+        scene.CreateNode("AttManager", services).AddComponent<AttManager>();
         scene.CreateNode("GDPRManager", services).AddComponent<GDPRManager>();
         scene.CreateNode("NotificationsManager", services).AddComponent<NotificationsManager>();
         scene.CreateNode("AdControl", services).AddComponent<AdControl>();
         scene.CreateNode("SecondaryAdManager", services).AddComponent<SecondaryAdManager>();
         AdNetworks.Install(scene);
         scene.CreateNode("MyReviewManager", services).AddComponent<MyReviewManager>();
+        UsageServices.Install(scene, askConsent);
         scene.CreateNode("TimeServer").AddComponent<TimeServer>();
         // The tanks are made by the start-up step above.
         var aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);

@@ -36,17 +36,6 @@ public sealed partial class AdServerNetwork : IRewardedAdSdk
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("Rimbo");
     }
 
-    /// <summary>The server address from a setting: an absolute http(s) address, else none (with a warning for a bad one).</summary>
-    public static Uri? ServerFrom(string setting)
-    {
-        if (string.IsNullOrWhiteSpace(setting)) return null;
-        var text = setting.Contains("://", StringComparison.Ordinal) ? setting : "http://" + setting;
-        if (Uri.TryCreate(text.TrimEnd('/') + "/", UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0)
-            return uri;
-        Log.Warning("the ad server setting is not an http address; network ads are off");
-        return null;
-    }
-
     public void ExecuteOnMainThread(Action action) => _mainThread.Post(action);
 
     public void Initialize(Action<IReadOnlyDictionary<string, bool>> onComplete) =>

@@ -1,6 +1,7 @@
 using Rimbo.Engine.Backends.Headless;
 using Rimbo.Engine.Platform;
 using Rimbo.Game.Core;
+using Rimbo.Game.PlatformServices;
 using Rimbo.Game.SceneSetup;
 using Xunit;
 
@@ -34,6 +35,8 @@ internal sealed class CoreWorld : IDisposable
         Settings.Set("NtpServers", "127.0.0.1:9,127.0.0.1:9,127.0.0.1:9");
         Settings.Set("DaytimeServer", "127.0.0.1:9");
         Log.MessageReceived += Record;
+        // A player who answered the consent question on an earlier start.
+        new ConsentStore(Path.Combine(Dir, "consent.json")).Write(ConsentStatus.Obtained, true, UtcNow);
         Scene = Host.CreateScene();
         Main = GameSceneBuilder.Build(Scene);
         DataManager.Credentials = _credentials = new FileCredentialStore(Path.Combine(Dir, "credentials.json"));

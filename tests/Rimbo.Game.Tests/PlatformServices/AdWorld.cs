@@ -27,7 +27,7 @@ internal sealed class AdWorld : IDisposable
         var scene = World.Scene;
         scene.CreateNode("AdControl").AddComponent<AdControl>();
         scene.CreateNode("SecondaryAdManager").AddComponent<SecondaryAdManager>();
-        AdControl.sdk = new AdServerNetwork(AdServerNetwork.ServerFrom(adServer), scene.MainThread, consent ?? (() => true));
+        AdControl.sdk = new AdServerNetwork(ServiceAddress.From(adServer, "AdServer"), scene.MainThread, consent ?? (() => true));
         SecondaryAdManager.network = new HouseAdNetwork(scene.MainThread);
         Screen = AdScreenScene.Build(World.Rig.Canvas.Node);
         World.StartUp();
