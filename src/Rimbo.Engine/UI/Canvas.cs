@@ -165,6 +165,27 @@ public sealed class Canvas : Component, IOverlay
         _ctx.ScreenHeight = ScreenSize.Y;
         _ctx.GroupAlpha = 1f;
         DrawNode(Node, _ctx, root: true);
+        DrawFocusRing();
+    }
+
+    /// <summary>The keyboard's focus ring around the focused button, over everything of this canvas.</summary>
+    private void DrawFocusRing()
+    {
+        if (Scene is null || UIEventSystem.For(Scene).Navigator is not { RingVisible: true, Focused: { } button }) return;
+        if (!button.Node.IsChildOf(Node) || button.Node.GetComponent<UIRect>() is not { } rect) return;
+        var r = _ctx.ToScreen(rect.WorldRect);
+        float gap = UIFocusNavigator.RingGap * Scale, w = MathF.Max(2f, UIFocusNavigator.RingWidth * Scale), dark = MathF.Max(1f, w / 2.5f);
+        var outer = new Rect(r.X - gap - w, r.Y - gap - w, r.Width + 2 * (gap + w), r.Height + 2 * (gap + w));
+        FrameRect(_ctx.Painter, new Rect(outer.X - dark, outer.Y - dark, outer.Width + 2 * dark, outer.Height + 2 * dark), dark, new Color(0.05f, 0.12f, 0.25f, 0.85f));
+        FrameRect(_ctx.Painter, outer, w, new Color(1f, 0.84f, 0.25f));
+    }
+
+    private static void FrameRect(IPainter2D p, Rect r, float w, Color c)
+    {
+        p.FillRect(new Rect(r.X, r.Y, r.Width, w), c);
+        p.FillRect(new Rect(r.X, r.Y + r.Height - w, r.Width, w), c);
+        p.FillRect(new Rect(r.X, r.Y + w, w, r.Height - 2 * w), c);
+        p.FillRect(new Rect(r.X + r.Width - w, r.Y + w, w, r.Height - 2 * w), c);
     }
 
     /// <summary>

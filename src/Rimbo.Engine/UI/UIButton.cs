@@ -21,6 +21,9 @@ public sealed class UIButton : Component, IUIPointerHandler
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The button Enter and Space press when no button has the keyboard's focus (a popup's OK).</summary>
+    public bool IsDefault { get; set; }
+
     public UIGraphic? Target { get; set; }
 
     public UIButtonLook Normal { get; set; } = new(Color.White);

@@ -29,8 +29,12 @@ public sealed class UIEventSystem
     private UIEventSystem(Scene scene)
     {
         _scene = scene;
+        Navigator = new UIFocusNavigator(() => _canvases);
         scene.BeforeUpdate += Process;
     }
+
+    /// <summary>The keyboard's focus among the buttons (Tab, Enter, Space, the arrows).</summary>
+    public UIFocusNavigator Navigator { get; }
 
     public static UIEventSystem For(Scene scene) => Systems.GetValue(scene, s => new UIEventSystem(s));
 
@@ -102,6 +106,7 @@ public sealed class UIEventSystem
         if (input.Wheel != 0 && FindUp<IUIScrollHandler>(hit) is { } scroll) scroll.OnScroll(_event);
         if (_focused is Component { IsActiveAndEnabled: false }) SetFocus(null);
         _focused?.OnKeyboard(input);
+        Navigator.Process(input, _event, FindUp<IUIScrollHandler>(hit), _focused is not null);
         _lastPixels = pixels;
     }
 
