@@ -85,21 +85,32 @@ public partial class UIManager
         if (input.PointerUp) RestartHideMenuTimer();
         if (input.PointerUp && !IsBusy && DataManager.tutorial_status >= TUTORIL_STATUS.P2_FEED && now < mouseDownTime + TapLength
             && !UIEventSystem.For(scene).PressBeganOnControl)
+            FeedAt(pos);
+    }
+
+    /// <summary>Food at the middle of the screen, as a tap on the water there gives (the F key).</summary>
+    public void FeedAtCentre()
+    {
+        if (IsBusy || DataManager.tutorial_status < TUTORIL_STATUS.P2_FEED) return;
+        var (w, h) = ScreenSize();
+        FeedAt(new Vector2(w / 2f, h / 2f));
+    }
+
+    private void FeedAt(Vector2 pos)
+    {
+        try
         {
-            try
+            var dropped = DropAtScreenPoint(food, pos);
+            if (dropped is not null)
             {
-                var dropped = DropAtScreenPoint(food, pos);
-                if (dropped is not null)
-                {
-                    // The ripple is drawn in the water where the pellet lands.
-                    if (ripple is not null && dropped.Parent is { } tank) ripple.Instantiate(tank, dropped.Position, Quaternion.Identity);
-                    SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
-                }
+                // The ripple is drawn in the water where the pellet lands.
+                if (ripple is not null && dropped.Parent is { } tank) ripple.Instantiate(tank, dropped.Position, Quaternion.Identity);
+                SoundManager.Play(SoundType.CLICK, false, 1f, false, 0f);
             }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                Log.Error("ERROR:UIManager.Update ScreenToWorldPoint");
-            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error("ERROR:UIManager.Update ScreenToWorldPoint");
         }
     }
 

@@ -225,6 +225,7 @@ public static class MainScreenScene
         shopBack.Clicked += () => ui.OnClickShopClose(true);
         buttons["shopPaint"].Clicked += ui.OnClickPaint;
         optionsBack.Clicked += () => ui.OnClickOptionsClose(true);
+        scene.CreateNode("MainScreenShortcuts").AddComponent(new MainScreenShortcuts { ui = ui, buttons = buttons });
 
         menuNode.SetActive(false);
         status.SetActive(false);
@@ -266,6 +267,7 @@ public static class MainScreenScene
         thumb.Node.SetActive(false);
 
         var ok = PillButton(window, "btnOK", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(280, 130), 40);
+        ok.IsDefault = true;
         var cancel = PillButton(window, "btnCancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(280, 130), 40);
         // The Reward caption carries its amount in gold: on a slate pill it reads, on an orange one it would not.
         var reward = PillButton(window, "btnReward", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(500, 130), 34);
