@@ -56,3 +56,13 @@ public interface IUIKeyboardHandler
     void OnBlur() { }
     void OnKeyboard(InputState input) { }
 }
+
+/// <summary>
+/// A screen that moves its own keyboard focus (its own Tab order and focus mark). While one is
+/// shown and <see cref="OwnsKeyboardNavigation"/> holds, the scene's <see cref="UIFocusNavigator"/>
+/// leaves Tab, Enter, Space and the arrow and page keys to it.
+/// </summary>
+public interface IUIOwnKeyboardNavigation
+{
+    bool OwnsKeyboardNavigation { get; }
+}

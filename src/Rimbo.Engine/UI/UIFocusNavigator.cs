@@ -53,6 +53,9 @@ public sealed class UIFocusNavigator
             if (RingVisible && FindDefault() is { } d) Focus(d);
         }
         if (textFieldFocused) return;
+        bool tab = input.GetKeyDown(Key.Tab), confirm = (input.GetKeyDown(Key.Enter) && !input.AltHeld) || input.GetKeyDown(Key.Space);
+        bool scroll = input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PageUp) || input.GetKeyDown(Key.PageDown);
+        if (!(tab || confirm || scroll) || ScreenOwnsKeys()) return;
 
         if (input.GetKeyDown(Key.Tab)) Step(input.ShiftHeld ? -1 : 1);
         if ((input.GetKeyDown(Key.Enter) && !input.AltHeld) || input.GetKeyDown(Key.Space)) Confirm();
@@ -67,6 +70,19 @@ public sealed class UIFocusNavigator
             catch (Exception ex) { Log.Exception(ex); }
             pointerEvent.Wheel = wheel;
         }
+    }
+
+    /// <summary>Whether a shown screen moves its own focus (looked for only in frames with a navigation key).</summary>
+    private bool ScreenOwnsKeys()
+    {
+        var canvases = _canvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (!canvases[i].IsActiveAndEnabled) continue;
+            foreach (var owner in canvases[i].Node.GetComponentsInChildren<IUIOwnKeyboardNavigation>())
+                if (owner is Component { IsActiveAndEnabled: true } && owner.OwnsKeyboardNavigation) return true;
+        }
+        return false;
     }
 
     /// <summary>The reachable buttons in reading order: top to bottom, then left to right.</summary>

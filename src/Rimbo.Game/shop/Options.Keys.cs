@@ -8,8 +8,11 @@ namespace Rimbo.Game.ShopScreen;
 // The keyboard on the list: Tab and Shift+Tab (or the arrow keys) move a focus mark through every
 // button that can be clicked, Enter or Space clicks it, Page Up / Page Down / Home / End scroll.
 // The wheel and a drag scroll through the list itself.
-public partial class Options
+public partial class Options : IUIOwnKeyboardNavigation
 {
+    /// <summary>The list moves its own focus; the engine's Tab order takes over on a popup over it.</summary>
+    public bool OwnsKeyboardNavigation => isActive && !PopupWindow.isActive && !MovePopup.isActive;
+
     /// <summary>The frame drawn round the button that has the keyboard focus.</summary>
     public Node? focusMark;
 
