@@ -1,9 +1,18 @@
-// The backup service. Its resources arrive with the cloud backup work; for now it answers
-// a health probe so that hosts and tests can see it is up.
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Ok(new { status = "ok" }));
+using Rimbo.Cloud;
+
+// The backup service: players, sessions, key-value entries and files over HTTP.
+var app = CloudApp.Create(args);
+Program.MapResources(app);
 app.Run();
 
-/// <summary>Entry point type, visible to the service's tests.</summary>
-public partial class Program;
+public partial class Program
+{
+    /// <summary>Every resource of the service, one MapX() each.</summary>
+    public static void MapResources(WebApplication app)
+    {
+        app.MapHealth();
+        app.MapAuth();
+        app.MapEntries();
+        app.MapFiles();
+    }
+}
