@@ -93,7 +93,7 @@ public sealed class SqliteCloudStore : ICloudStore
         {
             await using var c = await OpenAsync(ct);
             await using var cmd = Command(c, "SELECT 1");
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) == 1;
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
         }
         catch (SqliteException) { return false; }
     }
@@ -184,7 +184,7 @@ public sealed class SqliteCloudStore : ICloudStore
         await using (var count = Command(c, "SELECT COUNT(*) FROM entries WHERE player_id = $p AND key <> $k", ("$p", playerId), ("$k", key)))
         {
             count.Transaction = tx;
-            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= maxEntries) return false;
+            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) >= maxEntries) return false;
         }
         await using (var put = Command(c, "INSERT INTO entries (player_id, key, value) VALUES ($p, $k, $v) ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value",
             ("$p", playerId), ("$k", key), ("$v", value)))

@@ -39,7 +39,7 @@ public static class CloudApp
         configure?.Invoke(builder);
         var app = builder.Build();
         store.InitializeAsync().GetAwaiter().GetResult();
-        app.Logger.LogInformation("backup service storage: {Kind}", store.Kind);
+        ServiceLog.StorageKind(app.Logger, store.Kind);
         app.UseMiddleware<ErrorBodies>();
         app.UseStatusCodePages(ErrorBodies.ForBareStatus);
         return app;
@@ -79,9 +79,9 @@ internal sealed class TokenSweeper(CloudAccounts accounts, ILogger<TokenSweeper>
             try
             {
                 int n = await accounts.PurgeExpiredTokensAsync(stoppingToken);
-                if (n > 0) log.LogInformation("removed {Count} expired sessions", n);
+                if (n > 0) ServiceLog.ExpiredSessionsRemoved(log, n);
             }
-            catch (Exception ex) when (ex is not OperationCanceledException) { log.LogWarning("expired sessions not removed: {Message}", ex.Message); }
+            catch (Exception ex) when (ex is not OperationCanceledException) { ServiceLog.ExpiredSessionsNotRemoved(log, ex.Message); }
         } while (await timer.WaitForNextTickAsync(stoppingToken));
     }
 }

@@ -28,16 +28,16 @@ internal sealed class ErrorBodies(RequestDelegate next, ILogger<ErrorBodies> log
         catch (BadHttpRequestException ex)
         {
             await Write(context, CloudError.BadRequest, "the request could not be read");
-            log.LogInformation("bad request on {Path}: {Message}", context.Request.Path, ex.Message);
+            ServiceLog.BadRequest(log, context.Request.Path.Value ?? "", ex.Message);
         }
         catch (Exception ex) when (ex is System.Data.Common.DbException or TimeoutException)
         {
-            log.LogError("storage failed on {Path}: {Message}", context.Request.Path, ex.Message);
+            ServiceLog.StorageFailed(log, context.Request.Path.Value ?? "", ex.Message);
             await Write(context, CloudError.StorageUnavailable, "the storage is not available; try again later");
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
-            log.LogError(ex, "failure on {Path}", context.Request.Path);
+            ServiceLog.Failure(log, ex, context.Request.Path.Value ?? "");
             await Write(context, CloudError.ServerError, "unexpected failure");
         }
     }

@@ -69,7 +69,7 @@ public sealed class PostgresCloudStore : ICloudStore
         {
             await using var c = await _db.OpenConnectionAsync(ct);
             await using var cmd = Command(c, "SELECT 1");
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct)) == 1;
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) == 1;
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException) { return false; }
     }
@@ -154,7 +154,7 @@ public sealed class PostgresCloudStore : ICloudStore
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockPlayer(c, playerId, ct);
         await using (var count = Command(c, "SELECT COUNT(*) FROM entries WHERE player_id = @p AND key <> @k", ("p", playerId), ("k", key)))
-            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct)) >= maxEntries) return false;
+            if (Convert.ToInt64(await count.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture) >= maxEntries) return false;
         await using (var put = Command(c, "INSERT INTO entries (player_id, key, value) VALUES (@p, @k, @v) ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value",
             ("p", playerId), ("k", key), ("v", value)))
             await put.ExecuteNonQueryAsync(ct);
@@ -197,7 +197,7 @@ public sealed class PostgresCloudStore : ICloudStore
             await using var r = await others.ExecuteReaderAsync(ct);
             await r.ReadAsync(ct);
             if (r.GetInt64(0) >= maxFiles) return PutResult.TooManyFiles;
-            if (Convert.ToInt64(r.GetValue(1)) + content.LongLength > quotaBytes) return PutResult.QuotaExceeded;
+            if (Convert.ToInt64(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) + content.LongLength > quotaBytes) return PutResult.QuotaExceeded;
         }
         await using (var put = Command(c, """
             INSERT INTO files (player_id, key, size, sha256, content, updated_at) VALUES (@p, @k, @n, @h, @c, @t)

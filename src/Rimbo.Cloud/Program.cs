@@ -1,4 +1,5 @@
 using Rimbo.Cloud;
+using Rimbo.Cloud.Endpoints;
 
 // The backup service: players, sessions, key-value entries and files over HTTP.
 var app = CloudApp.Create(args);

@@ -41,7 +41,8 @@ public static class TestPostgres
             await c.OpenAsync();
             await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
             await cmd.ExecuteNonQueryAsync();
-        });
+        }
+        );
     }
 }
 

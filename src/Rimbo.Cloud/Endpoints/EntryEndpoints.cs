@@ -1,6 +1,6 @@
 using Rimbo.Cloud.Core;
 
-namespace Rimbo.Cloud;
+namespace Rimbo.Cloud.Endpoints;
 
 /// <summary>The signed-in player's key-value entries.</summary>
 public static class EntryEndpoints

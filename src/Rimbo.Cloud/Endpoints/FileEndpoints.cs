@@ -1,6 +1,6 @@
 using Rimbo.Cloud.Core;
 
-namespace Rimbo.Cloud;
+namespace Rimbo.Cloud.Endpoints;
 
 /// <summary>The signed-in player's files. Keys are checked before anything else is done with them.</summary>
 public static class FileEndpoints

@@ -1,6 +1,6 @@
 using Rimbo.Cloud.Core;
 
-namespace Rimbo.Cloud;
+namespace Rimbo.Cloud.Endpoints;
 
 public static class HealthEndpoints
 {
