@@ -48,6 +48,20 @@ public sealed class KeyValueFile
     /// <summary>The full path of the file.</summary>
     public string Path { get; }
 
+    /// <summary>
+    /// Set when the file on disk was replaced by someone who owns it from now on (a restore from a
+    /// backup): every later save changes memory only and leaves the file as it is, until the store
+    /// is made anew (the next run). The reason is logged once, at the first save held back.
+    /// </summary>
+    public string? WritesHeldBecause
+    {
+        get { lock (_gate) return _writesHeld; }
+        set { lock (_gate) { _writesHeld = value; _heldLogged = false; } }
+    }
+
+    private string? _writesHeld;
+    private bool _heldLogged;
+
     /// <summary>Where a file that could not be read was moved, if that happened in this run.</summary>
     public string? MovedAsideTo { get; private set; }
 
@@ -253,6 +267,12 @@ public sealed class KeyValueFile
 
     private void WriteFile()
     {
+        if (_writesHeld is not null)
+        {
+            if (!_heldLogged) Log.Info($"{FileName} is not written until the next start: {_writesHeld}");
+            _heldLogged = true;
+            return;
+        }
         if (_blockedReason is not null)
             throw new IOException($"could not write the save file {Path}: {_blockedReason}");
 

@@ -149,6 +149,7 @@ public partial class UIManager
     {
         if (Scene is null || !Scene.Input.BackPressed || AdControl.rewardShowing) return;
         if (PopupWindow.isActive) PopupWindow.instance?.OnBackKey();
+        else if (DataTransferPopup.isActive) DataTransferPopup.instance?.OnBackKey();
         else if (MovePopup.isActive) MovePopup.instance?.OnClickCancel();
         else if (Options.isActive) OnClickOptionsClose(true);
         else if (Shop.isActive) OnClickShopClose(true);

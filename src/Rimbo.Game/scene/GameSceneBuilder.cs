@@ -46,6 +46,7 @@ public static class GameSceneBuilder
         scene.CreateNode("MyReviewManager", services).AddComponent<MyReviewManager>();
         UsageServices.Install(scene, askConsent);
         scene.CreateNode("TimeServer").AddComponent<TimeServer>();
+        scene.CreateNode("CloudBackup", services).AddComponent<CloudBackup>();
         // The tanks are made by the start-up step above.
         var aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);
 

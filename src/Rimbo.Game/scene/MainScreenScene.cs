@@ -151,6 +151,8 @@ public static class MainScreenScene
         var (options, _, _) = OptionsScene.Build(root, panelTex, main, tanks, buttons);
         var optionsBack = buttons["optionsBack"];
 
+        DataTransferScene.Build(root, panelTex, buttons);
+
         // The popup and the black cover stay the last two children.
         var popup = BuildPopup(root, coinTex, buttons);
         var black = Child(root, "black");
