@@ -33,6 +33,7 @@ public sealed class TransferTests
                 DataManager.UserGold = 4321;
                 DataManager.AddPlayerFish("c1_0", DateTime.Now.AddDays(-3), 1.2f, 0);
                 DataManager.AddPlayerFish("c2_1", DateTime.Now.AddDays(-1), 1f, 0);
+                DataManager.SavePlayerFishList();
                 Directory.CreateDirectory(Path.Combine(a.Dir, "texture"));
                 File.WriteAllBytes(Path.Combine(a.Dir, "texture", "c1_0.png"), paint1);
                 File.WriteAllBytes(Path.Combine(a.Dir, "texture", "c2_1.png"), paint2);
