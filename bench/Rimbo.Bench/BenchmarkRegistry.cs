@@ -22,5 +22,6 @@ public static class BenchmarkRegistry
         [OptionsBenchmark.Name] = OptionsBenchmark.Run,
         [ShopBenchmark.Name] = ShopBenchmark.Run,
         [HostileTimeServerBenchmark.Name] = HostileTimeServerBenchmark.Run,
+        [CloudBenchmark.Name] = CloudBenchmark.Run,
     };
 }

@@ -74,14 +74,21 @@ internal sealed class TokenSweeper(CloudAccounts accounts, ILogger<TokenSweeper>
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromHours(1));
-        do
+        try
         {
-            try
+            do
             {
-                int n = await accounts.PurgeExpiredTokensAsync(stoppingToken);
-                if (n > 0) ServiceLog.ExpiredSessionsRemoved(log, n);
-            }
-            catch (Exception ex) when (ex is not OperationCanceledException) { ServiceLog.ExpiredSessionsNotRemoved(log, ex.Message); }
-        } while (await timer.WaitForNextTickAsync(stoppingToken));
+                try
+                {
+                    int n = await accounts.PurgeExpiredTokensAsync(stoppingToken);
+                    if (n > 0) ServiceLog.ExpiredSessionsRemoved(log, n);
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException) { ServiceLog.ExpiredSessionsNotRemoved(log, ex.Message); }
+            } while (await timer.WaitForNextTickAsync(stoppingToken));
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+            // The service is stopping.
+        }
     }
 }

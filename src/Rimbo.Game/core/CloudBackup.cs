@@ -492,7 +492,8 @@ public sealed class CloudBackup : SingletonComponent<CloudBackup>
     private static void ShowMessage(string text, Action<CLOSE_TYPE>? closed = null, TextType? button = null)
     {
         var ui = UIManager.instance;
-        if (ui is null) { Log.Warning("///" + text); return; }
+        // The text is not logged: the backup's message holds the password.
+        if (ui is null) { Log.Warning("///no screen to show the cloud backup's message on"); return; }
         ui.ShowMessage(text, 0f, MessageHeight, closed);
         if (button is { } b) PopupWindow.instance?.SetButtonText(LanguageHelper.GetText(b), "", "");
     }
