@@ -56,5 +56,6 @@ public static class Program
         Rimbo.Game.SceneSetup.ShopCaptures.Register();
         Rimbo.Game.SceneSetup.OptionsCaptures.Register();
         Rimbo.Game.SceneSetup.PaintCaptures.Register();
+        Rimbo.Game.SceneSetup.DataTransferCaptures.Register();
     }
 }

@@ -13,13 +13,12 @@ public sealed class SqliteCloudStore : ICloudStore
     private readonly string _connectionString;
     private readonly bool _wal;
 
-    /// <param name="path">the database file; its folder is created</param>
+    /// <param name="path">the database file; its folder is created by <see cref="InitializeAsync"/></param>
     /// <param name="wal">write-ahead logging, for a service with many readers; off keeps the database one
     /// self-contained file (the game's backup folder may be synced to another computer)</param>
     public SqliteCloudStore(string path, bool wal = true)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         DatabasePath = full;
         _wal = wal;
         _connectionString = new SqliteConnectionStringBuilder
@@ -56,6 +55,8 @@ public sealed class SqliteCloudStore : ICloudStore
 
     public async Task InitializeAsync(CancellationToken ct = default)
     {
+        // The folder is made here, not when the store is made: a game that never backs up leaves no trace.
+        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c, (_wal ? "PRAGMA journal_mode = WAL;" : "PRAGMA journal_mode = DELETE;") + """
             CREATE TABLE IF NOT EXISTS players (
