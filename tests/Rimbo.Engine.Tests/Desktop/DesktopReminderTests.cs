@@ -120,6 +120,26 @@ public sealed class DesktopReminderTests
         }, args);
     }
 
+    /// <summary>What the service manager runs when the timer elapses, run here at once on the test's bus.</summary>
+    [Fact]
+    public async Task The_command_the_timer_runs_delivers_the_notification_with_its_texts_and_icon()
+    {
+        var busctl = Shell.FindOnPath("busctl");
+        Assert.True(busctl is not null, "busctl (systemd) is not installed");
+        using var bus = PrivateSessionBus.Start();
+        using var listener = await NotificationListener.StartAsync(bus.Address);
+        var n = new DesktopNotification("Rimbo", "ปลาของคุณหิวแล้ว", "-- Let's \"feed\" the fish; 'now' --", "/tmp/icons/small_icon.png");
+        var args = SystemdUserTimer.ScheduleArguments("u", n, DateTime.UtcNow, busctl!, bus.Address)!;
+        var command = args.SkipWhile(a => a != "--").Skip(1).ToList();
+
+        var run = ChildProcess.Run(command[0], command.Skip(1).ToList(), new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address }, Patience);
+
+        Assert.True(run.Ok, run.Error);
+        Assert.True(listener.Notified.TryTake(out var got, Patience), "the service received nothing");
+        Assert.Equal(("Rimbo", n.Title, n.Body, "file:///tmp/icons/small_icon.png"), (got!.AppName, got.Title, got.Body, got.Icon));
+        Assert.Equal(((byte?)1, -1), (got.Urgency, got.Timeout));
+    }
+
     [Theory]
     [InlineData("costs $HOME")]
     [InlineData("100%n")]
