@@ -11,8 +11,9 @@ internal static class OutputChecks
     public static string? Check(AppOptions o)
     {
         if (o.CaptureDir is { } dir && FolderProblem(dir) is { } f) return $"--capture: {f}";
-        if (o.ScreenshotPath is { } shot && FileProblem(shot) is { } s) return $"--screenshot: {s}";
-        if (o.FrameStatsPath is { } stats && FileProblem(stats) is { } p) return $"--frame-stats: {p}";
+        // A screenshot's folder is made when the picture is written; the frame statistics' is not.
+        if (o.ScreenshotPath is { } shot && FileProblem(shot, folderMayBeMade: true) is { } s) return $"--screenshot: {s}";
+        if (o.FrameStatsPath is { } stats && FileProblem(stats, folderMayBeMade: false) is { } p) return $"--frame-stats: {p}";
         return null;
     }
 
@@ -35,15 +36,29 @@ internal static class OutputChecks
         }
     }
 
-    /// <summary>Why <paramref name="path"/> cannot be written (its folder must exist), or null.</summary>
-    internal static string? FileProblem(string path)
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be written, or null. Its folder must exist, or, with
+    /// <paramref name="folderMayBeMade"/>, be one that can be made (no file stands in its way);
+    /// a missing folder is then not made by the check.
+    /// </summary>
+    internal static string? FileProblem(string path, bool folderMayBeMade)
     {
         if (Directory.Exists(path)) return $"{path} is a folder, not a file";
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return $"{path} is not a usable file name ({ex.Message})"; }
         var folder = Path.GetDirectoryName(full);
-        if (folder is null || !Directory.Exists(folder)) return $"the folder of {path} does not exist";
+        if (folder is null) return $"{path} names no file";
+        if (!Directory.Exists(folder))
+        {
+            if (!folderMayBeMade) return $"the folder of {path} does not exist";
+            for (var up = folder; up is not null; up = Path.GetDirectoryName(up))
+            {
+                if (File.Exists(up)) return $"the folder of {path} cannot be made: {up} is a file";
+                if (Directory.Exists(up)) return null;
+            }
+            return null;
+        }
         bool existed = File.Exists(full);
         try
         {

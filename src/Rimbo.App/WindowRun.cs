@@ -55,7 +55,9 @@ internal static class WindowRun
             }
             if (!host.Run(options.Frames, options.ScreenshotPath))
             {
-                Console.Error.WriteLine($"the screenshot {options.ScreenshotPath} was not written");
+                Console.Error.WriteLine(options.ScreenshotPath is not null
+                    ? $"the screenshot {options.ScreenshotPath} or the frame statistics were not written"
+                    : $"the frame statistics {options.FrameStatsPath} were not written");
                 return 1;
             }
         }

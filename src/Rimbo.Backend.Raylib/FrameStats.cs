@@ -56,7 +56,8 @@ internal sealed class FrameStats
         _last = now;
     }
 
-    public void Write()
+    /// <summary>Writes the figures; false (and said on standard error) when the file cannot be written.</summary>
+    public bool Write()
     {
         int steady = Math.Max(0, _frames - _warmup);
         long alloc = steady > 0 ? GC.GetAllocatedBytesForCurrentThread() - _allocStart : 0;
@@ -78,7 +79,16 @@ internal sealed class FrameStats
         // The typical frame: one-off allocations (a first use, a log line) do not move the median.
         Put("alloc_bytes_per_frame_median", perFrame.Length > 0 ? perFrame[perFrame.Length / 2] : 0);
         Put("peak_rss_kb", PeakRssKb());
-        File.WriteAllText(_path, sb.ToString());
+        try
+        {
+            File.WriteAllText(_path, sb.ToString());
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"frame statistics {_path} could not be written: {ex.Message}");
+            return false;
+        }
     }
 
     internal static long PeakRssKb()

@@ -112,7 +112,8 @@ public sealed class RaylibHost : Host
 
     /// <summary>
     /// Runs frames until the window is closed, the scene quits or <paramref name="maxFrames"/>
-    /// frames have run; then quits the scene. False when a screenshot was asked for and not written.
+    /// frames have run; then quits the scene. False when a screenshot or the frame statistics
+    /// were asked for and not written.
     /// </summary>
     public bool Run(int? maxFrames = null, string? screenshotPath = null)
     {
@@ -134,8 +135,8 @@ public sealed class RaylibHost : Host
         }
         Graphics.Readbacks.Deliver();
         scene.Quit();
-        _stats?.Write();
-        return shotWritten;
+        bool statsWritten = _stats?.Write() ?? true;
+        return shotWritten && statsWritten;
     }
 
     /// <summary>One frame of the attached scene, drawn into <paramref name="target"/> (null: the window).</summary>

@@ -48,7 +48,8 @@ public sealed class LauncherArgumentTests : IDisposable
     [InlineData("--capture {dir}/a-file/below", "cannot be written")]
     [InlineData("--frame-stats {dir}/missing/stats.txt", "does not exist")]
     [InlineData("--frame-stats {dir}", "is a folder, not a file")]
-    [InlineData("--screenshot {dir}/a-file/shot.png", "does not exist")]
+    [InlineData("--screenshot {dir}/a-file/shot.png", "a-file is a file")]
+    [InlineData("--screenshot {dir}", "is a folder, not a file")]
     public void A_bad_argument_ends_with_exit_code_2_and_says_what_is_wrong(string args, string message)
     {
         var (code, err) = Launch(args.Split(' '));
