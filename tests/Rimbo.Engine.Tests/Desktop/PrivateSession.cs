@@ -120,19 +120,33 @@ internal sealed class NotificationListener : IPathMethodHandler, IDisposable
 
 /// <summary>
 /// A test that needs a user service manager of its own (systemd --user). It can only run on a
-/// machine booted with systemd; elsewhere (containers, most CI) it is skipped with that reason.
+/// machine booted with systemd where such a manager comes up; elsewhere (containers, most CI) it
+/// is skipped with the reason.
 /// </summary>
 internal sealed class UserServiceManagerFactAttribute : FactAttribute
 {
     public static string? ManagerProgram =>
         new[] { "/usr/lib/systemd/systemd", "/lib/systemd/systemd" }.FirstOrDefault(File.Exists);
 
-    public UserServiceManagerFactAttribute()
+    /// <summary>Why no private manager can run here, or null when one came up (tried once per run).</summary>
+    private static readonly Lazy<string?> WhyNot = new(() =>
     {
         if (!Directory.Exists("/run/systemd/system"))
-            Skip = "the user service manager cannot run here: this machine was not booted with systemd (no /run/systemd/system)";
-        else if (ManagerProgram is null || Rimbo.Engine.Platform.Shell.FindOnPath("systemd-run") is null)
-            Skip = "the user service manager cannot run here: systemd or systemd-run is not installed";
+            return "this machine was not booted with systemd (no /run/systemd/system)";
+        if (ManagerProgram is null || Rimbo.Engine.Platform.Shell.FindOnPath("systemd-run") is null)
+            return "systemd or systemd-run is not installed";
+        try
+        {
+            using var bus = PrivateSessionBus.Start();
+            using var manager = PrivateUserManager.Start(bus);
+            return null;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { return ex.Message; }
+    });
+
+    public UserServiceManagerFactAttribute()
+    {
+        if (WhyNot.Value is { } reason) Skip = "the user service manager cannot run here: " + reason;
     }
 }
 
@@ -157,12 +171,22 @@ internal sealed class PrivateUserManager : IDisposable
         var env = new Dictionary<string, string> { ["XDG_RUNTIME_DIR"] = runtime, ["DBUS_SESSION_BUS_ADDRESS"] = bus.Address };
         var psi = new ProcessStartInfo(UserServiceManagerFactAttribute.ManagerProgram!) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add("--user");
+        psi.ArgumentList.Add("--unit=timers.target"); // none of the user's own services start in it
+        // The user's own unit folders stay out of sight.
+        psi.Environment["XDG_CONFIG_HOME"] = System.IO.Path.Combine(bus.Dir, "config");
+        psi.Environment["XDG_DATA_HOME"] = System.IO.Path.Combine(bus.Dir, "data");
         foreach (var (k, v) in env) psi.Environment[k] = v;
         var manager = Process.Start(psi) ?? throw new InvalidOperationException("systemd --user did not start");
         var socket = System.IO.Path.Combine(runtime, "systemd", "private");
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!File.Exists(socket) && !manager.HasExited && DateTime.UtcNow < until) Thread.Sleep(100);
-        if (!File.Exists(socket)) throw new InvalidOperationException("systemd --user did not come up: " + (manager.HasExited ? manager.StandardError.ReadToEnd() : "no private socket"));
+        if (!File.Exists(socket))
+        {
+            var why = manager.HasExited ? manager.StandardError.ReadToEnd() : "no private socket after 30 s";
+            try { if (!manager.HasExited) { manager.Kill(); manager.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            manager.Dispose();
+            throw new InvalidOperationException("systemd --user did not come up: " + why);
+        }
         return new PrivateUserManager(manager, env);
     }
 
