@@ -57,5 +57,6 @@ public static class Program
         Rimbo.Game.SceneSetup.OptionsCaptures.Register();
         Rimbo.Game.SceneSetup.PaintCaptures.Register();
         Rimbo.Game.SceneSetup.DataTransferCaptures.Register();
+        Rimbo.Game.SceneSetup.AdCaptures.Register();
     }
 }

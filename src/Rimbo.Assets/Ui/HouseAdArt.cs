@@ -21,12 +21,7 @@ public static class HouseAdArt
             HouseAdKind.Clock => (new SKColor(20, 70, 120), new SKColor(4, 14, 36), new SKColor(140, 220, 255, 90)),
             _ => (new SKColor(30, 130, 120), new SKColor(8, 40, 50), new SKColor(190, 255, 170, 90)),
         };
-        var icon = UiArt.Render(kind switch
-        {
-            HouseAdKind.Paint => UiArtKind.IconShop,
-            HouseAdKind.Clock => UiArtKind.IconClock,
-            _ => UiArtKind.IconOptions,
-        }, width / 2, width / 2);
+        var icon = kind == HouseAdKind.Clock ? UiArt.Render(UiArtKind.IconClock, width / 2, width / 2) : null;
         return ImageCodec.Draw(width, height, c =>
         {
             float w = width, h = height;
@@ -68,10 +63,88 @@ public static class HouseAdArt
                 halo.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), radius, new[] { glow, SKColors.Transparent }, SKShaderTileMode.Clamp);
                 c.DrawCircle(cx, cy, radius, halo);
             }
-            using var bitmap = ImageCodec.ToBitmap(icon);
-            using var picture = SKImage.FromBitmap(bitmap);
-            c.DrawImage(picture, new SKRect(cx - icon.Width / 2f, cy - icon.Height / 2f, cx + icon.Width / 2f, cy + icon.Height / 2f),
-                new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            switch (kind)
+            {
+                case HouseAdKind.Paint: PaintedFish(c, cx, cy, w * 0.62f); break;
+                case HouseAdKind.Backgrounds: Scenes(c, cx, cy, w * 0.7f); break;
+                default:
+                    using (var bitmap = ImageCodec.ToBitmap(icon!))
+                    using (var picture = SKImage.FromBitmap(bitmap))
+                        c.DrawImage(picture, new SKRect(cx - icon!.Width / 2f, cy - icon.Height / 2f, cx + icon.Width / 2f, cy + icon.Height / 2f),
+                            new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+                    break;
+            }
         });
+    }
+
+    /// <summary>A fish in profile, striped in bright paint, with a brush still touching its flank.</summary>
+    private static void PaintedFish(SKCanvas c, float cx, float cy, float size)
+    {
+        float l = size, h = size * 0.42f;
+        using var body = new SKPathBuilder();
+        body.MoveTo(cx - l * 0.42f, cy);
+        body.CubicTo(cx - l * 0.3f, cy - h * 0.62f, cx + l * 0.18f, cy - h * 0.66f, cx + l * 0.3f, cy - h * 0.08f);
+        body.LineTo(cx + l * 0.5f, cy - h * 0.55f);
+        body.CubicTo(cx + l * 0.46f, cy - h * 0.1f, cx + l * 0.46f, cy + h * 0.1f, cx + l * 0.5f, cy + h * 0.55f);
+        body.LineTo(cx + l * 0.3f, cy + h * 0.08f);
+        body.CubicTo(cx + l * 0.18f, cy + h * 0.66f, cx - l * 0.3f, cy + h * 0.62f, cx - l * 0.42f, cy);
+        body.Close();
+        using var path = body.Snapshot();
+        using (var paint = new SKPaint { IsAntialias = true })
+        {
+            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(cx - l * 0.42f, cy), new SKPoint(cx + l * 0.5f, cy),
+                new[] { new SKColor(255, 110, 160), new SKColor(255, 190, 80), new SKColor(120, 230, 170), new SKColor(90, 170, 255), new SKColor(190, 120, 255) },
+                SKShaderTileMode.Clamp);
+            c.DrawPath(path, paint);
+        }
+        using (var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.012f, Color = new SKColor(255, 255, 255, 200) })
+            c.DrawPath(path, edge);
+        using (var eye = new SKPaint { IsAntialias = true, Color = new SKColor(20, 30, 50) })
+            c.DrawCircle(cx - l * 0.3f, cy - h * 0.08f, size * 0.025f, eye);
+        // The brush: a handle across the top right with a loaded tip on the flank.
+        c.Save();
+        c.RotateDegrees(-38f, cx + l * 0.05f, cy - h * 0.1f);
+        using (var handle = new SKPaint { IsAntialias = true, Color = new SKColor(240, 240, 250) })
+            c.DrawRoundRect(new SKRect(cx + l * 0.02f, cy - h * 1.55f, cx + l * 0.09f, cy - h * 0.42f), size * 0.03f, size * 0.03f, handle);
+        using (var ferrule = new SKPaint { IsAntialias = true, Color = new SKColor(180, 190, 205) })
+            c.DrawRect(new SKRect(cx + l * 0.015f, cy - h * 0.45f, cx + l * 0.095f, cy - h * 0.3f), ferrule);
+        using (var tip = new SKPaint { IsAntialias = true, Color = new SKColor(255, 110, 160) })
+            c.DrawOval(new SKRect(cx + l * 0.02f, cy - h * 0.32f, cx + l * 0.09f, cy - h * 0.05f), tip);
+        c.Restore();
+    }
+
+    /// <summary>Three scenes fanned out like cards: a reef by day, a sunset, a glowing night.</summary>
+    private static void Scenes(SKCanvas c, float cx, float cy, float size)
+    {
+        var looks = new[]
+        {
+            (new SKColor(255, 170, 110), new SKColor(120, 50, 90), -14f, -0.22f),
+            (new SKColor(120, 70, 200), new SKColor(20, 10, 60), 12f, 0.22f),
+            (new SKColor(80, 200, 230), new SKColor(10, 70, 110), 0f, 0f),
+        };
+        float w = size * 0.56f, h = size * 0.4f;
+        foreach (var (top, bottom, angle, dx) in looks)
+        {
+            c.Save();
+            c.RotateDegrees(angle, cx + dx * size, cy);
+            var rect = new SKRect(cx + dx * size - w / 2, cy - h / 2, cx + dx * size + w / 2, cy + h / 2);
+            using (var fill = new SKPaint { IsAntialias = true })
+            {
+                fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), new[] { top, bottom }, SKShaderTileMode.Clamp);
+                c.DrawRoundRect(rect, size * 0.03f, size * 0.03f, fill);
+            }
+            // Sand and a few blades of weed along the bottom.
+            using (var sand = new SKPaint { IsAntialias = true, Color = new SKColor(235, 210, 160, 220) })
+                c.DrawOval(new SKRect(rect.Left - w * 0.1f, rect.Bottom - h * 0.16f, rect.Right + w * 0.1f, rect.Bottom + h * 0.2f), sand);
+            using (var weed = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.012f, StrokeCap = SKStrokeCap.Round, Color = new SKColor(60, 160, 90) })
+                for (int i = 0; i < 4; i++)
+                {
+                    float x = rect.Left + w * (0.15f + 0.22f * i);
+                    c.DrawLine(x, rect.Bottom - h * 0.08f, x + w * 0.03f, rect.Bottom - h * (0.35f + 0.1f * (i % 2)), weed);
+                }
+            using (var frame = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.012f, Color = new SKColor(255, 255, 255, 220) })
+                c.DrawRoundRect(rect, size * 0.03f, size * 0.03f, frame);
+            c.Restore();
+        }
     }
 }

@@ -80,6 +80,25 @@ public partial class UIManager
         StartRoutine(UpdateView());
     }
 
+    /// <summary>
+    /// Fits the canvas to the window's shape now, without the black cover or the camera: for a
+    /// question asked before the screen's first layout (the consent question of a first start).
+    /// </summary>
+    public void FitCanvasToScreen()
+    {
+        var (w, h) = ScreenSize();
+        isPortrait = w < h;
+        var (nw, nh) = DisplayNativeSize();
+        var fit = FitFor(isPortrait, w, h, nw, nh);
+        if (cs is not null)
+        {
+            cs.ReferenceResolution = fit.Reference;
+            if (fit.MatchWidth) cs.MatchWidth(); else cs.MatchHeight();
+        }
+        canvasScale = fit.Scale;
+        canvas?.UpdateLayout();
+    }
+
     /// <summary>Re-lays the screen out behind the black cover.</summary>
     public IEnumerator UpdateView()
     {

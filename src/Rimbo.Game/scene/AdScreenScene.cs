@@ -28,7 +28,7 @@ public static class AdScreenScene
         root.GetComponent<UIRect>()!.Stretch();
         root.SetActive(false);
         var cg = root.AddComponent<CanvasGroup>();
-        var backdrop = Image(Child(root, "backdrop"), null, new Color(0.01f, 0.03f, 0.07f, 0.96f));
+        var backdrop = Image(Child(root, "backdrop"), null, new Color(0.01f, 0.03f, 0.07f, 0.99f));
         backdrop.RectTransform.Stretch();
 
         var card = Child(root, "card");
@@ -43,7 +43,7 @@ public static class AdScreenScene
         Fit(headline, 64);
         var body = Label(Child(card, "body"), "", 40, TextAlignment.UpperCenter);
         body.Color = new Color(0.8f, 0.9f, 0.98f);
-        Fit(body, 40);
+        body.HorizontalOverflow = HorizontalOverflow.Wrap;
 
         var countdown = Label(Child(root, "countdown"), "", 40, TextAlignment.MiddleCenter);
         countdown.Color = new Color(1f, 0.85f, 0.45f);

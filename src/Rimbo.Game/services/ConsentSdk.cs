@@ -50,6 +50,7 @@ public sealed class LocalConsent(ConsentStore store, MainThreadQueue mainThread,
         }
         // The question comes before the aquarium is laid out, while the black cover still hides
         // the screen: the popup goes over the cover until it is answered.
+        UIManager.instance?.FitCanvasToScreen();
         var node = popup.Node;
         int place = node.SiblingIndex;
         if (node.Parent is { } canvas) node.SiblingIndex = canvas.ChildCount - 1;

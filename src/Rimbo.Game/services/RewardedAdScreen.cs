@@ -57,7 +57,7 @@ public sealed class RewardedAdScreen : Component
     {
         bool portrait = UIManager.isPortrait;
         if (card is not null) card.SizeDelta = portrait ? new Vector2(1000, 1400) : new Vector2(1700, 760);
-        Put(picture?.RectTransform, portrait ? new Vector2(0, 260) : new Vector2(-440, 0), portrait ? new Vector2(760, 760) : new Vector2(700, 700));
+        Put(picture?.RectTransform, portrait ? new Vector2(0, 260) : new Vector2(-440, 60), portrait ? new Vector2(760, 760) : new Vector2(600, 600));
         Put(headline?.RectTransform, portrait ? new Vector2(0, -220) : new Vector2(380, 200), new Vector2(portrait ? 960 : 860, 110));
         Put(body?.RectTransform, portrait ? new Vector2(0, -400) : new Vector2(380, 10), new Vector2(portrait ? 920 : 820, 220));
         Put(linkButton?.GetComponent<UIRect>(), portrait ? new Vector2(0, -600) : new Vector2(380, -240), new Vector2(420, 110));
