@@ -263,14 +263,14 @@ public class Shop : Component
     public void OnClickAddTank()
     {
         if (DataManager.tank_list.Count >= DataManager.TANK_NUM) return;
-        var picture = content?.Parent?.FindDeep("ButtonTank")?.Find("Image")?.GetComponent<UIImage>()?.Texture;
+        var picture = container?.FindDeep("ButtonTank")?.Find("Image")?.GetComponent<UIImage>()?.Texture;
         UIManager.instance?.ShowTankConfirmPopup(UpdateTankPrice, picture);
         Click();
     }
 
     public void OnClickAddDeco()
     {
-        var picture = content?.Parent?.FindDeep("ButtonDeco")?.Find("mask/Image")?.GetComponent<UIImage>()?.Texture;
+        var picture = container?.FindDeep("ButtonDeco")?.Find("mask/Image")?.GetComponent<UIImage>()?.Texture;
         UIManager.instance?.ShowDecoConfirmPopup(UpdateDecoPrice, picture);
         Click();
     }

@@ -55,7 +55,7 @@ public static class ShopScene
         var rows = list.Content.Node;
 
         // The rewarded-ad button: a coin on its left, the label with its own coin over the marker.
-        var reward = Pill(rows, "ButtonReward", Art(UiArtKind.ButtonReward, 300, 68), new Vector2(860, 130), 36, out var rewardText);
+        var reward = Pill(rows, "ButtonReward", Art(UiArtKind.ButtonCancel, 300, 68), new Vector2(860, 130), 36, out var rewardText);
         rewardText.RectTransform.Stretch(110, 10, 110, 4);
         var rewardCoin = Image(Child(reward.Node, "coin"), coinTex, Color.White);
         rewardCoin.BlocksPointer = false;
@@ -74,6 +74,18 @@ public static class ShopScene
         var deco = Offer(rows, "ButtonDeco", coinTex, out var decoName, out var decoPrice, out var decoPicture, masked: true);
         var tank = Offer(rows, "ButtonTank", coinTex, out var tankName, out var tankPrice, out var tankPicture, masked: false);
         tankPicture.Texture = ShopArt.Picture(ShopArtKind.Tank, 220, 220);
+
+        // Landscape puts the page and the other rows side by side in one wide row.
+        var wide = Child(rows, "Landscape");
+        wide.GetComponent<UIRect>()!.SizeDelta = new Vector2(1820, 1100);
+        wide.SetActive(false);
+        rows.AddComponent(new ShopLayout
+        {
+            rows = rows,
+            wide = wide,
+            fishList = fishes,
+            side = new[] { reward.Node, reload1.Node, deco.Node, tank.Node },
+        });
 
         var paint = Pill(container, "paint", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(340, 130), 40, out var paintText);
         Place(paint.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(-190, 100), new Vector2(340, 130));

@@ -228,4 +228,39 @@ public sealed class ShopTests
         Assert.Equal(1999, DataManager.UserGold);
         Assert.True(Shop.isActive);
     }
+
+    [Fact]
+    public void On_a_landscape_screen_the_page_and_the_offers_stand_side_by_side_and_still_work()
+    {
+        using var w = new MainScreenWorld(Player(() => DataManager.UserGold = 400));
+        var shop = Open(w);
+        w.Seconds(0.5f);
+        var rows = shop.list!.Content.Node;
+        Assert.Same(rows, shop.content!.Parent);
+
+        Rimbo.Engine.Platform.Device.SetHeadlessSize(960, 540);
+        UIScreen.Size = new System.Numerics.Vector2(960, 540);
+        w.Seconds(0.8f);
+        Assert.False(UIManager.isPortrait);
+        var wide = rows.Find("Landscape")!;
+        Assert.True(wide.ActiveSelf);
+        Assert.Same(wide, shop.content.Parent);
+        Assert.Same(wide, shop.decoBtn!.Node.Parent);
+        w.Rig.Canvas.UpdateLayout();
+        Assert.True(shop.decoBtn.GetComponent<UIRect>()!.WorldRect.Center.X > shop.content.GetComponent<UIRect>()!.WorldRect.Center.X);
+
+        // The offers work from their new place, and one that is gone leaves no gap.
+        w.Click(Rect(w, "shopDeco"));
+        Assert.Same(shop.decoImage!.Texture, w.Popup.thumbnail!.Texture);
+        w.WaitPopupShown();
+        w.Click(w.Popup.btnOK!);
+        Assert.Equal(1, DataManager.DecoMax);
+
+        Rimbo.Engine.Platform.Device.SetHeadlessSize(540, 960);
+        UIScreen.Size = new System.Numerics.Vector2(540, 960);
+        w.Seconds(0.8f);
+        Assert.False(wide.ActiveSelf);
+        Assert.Equal(new[] { "ButtonReward", "ButtonReload1", "FishList", "ButtonDeco", "ButtonTank" },
+            rows.Children.Where(n => n != wide).Select(n => n.Name));
+    }
 }
