@@ -31,6 +31,9 @@ public static class CloudApp
         var store = OpenStore(settings);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
+        var usage = OpenUsageStore(settings);
+        builder.Services.AddSingleton(usage);
+        builder.Services.AddSingleton(new Endpoints.CloudOperator(builder.Configuration["OperatorToken"] ?? ""));
         builder.Services.AddSingleton(new CloudAccounts(store, settings.Limits, time));
         builder.Services.AddSingleton<SignInThrottle>();
         builder.Services.AddHostedService<TokenSweeper>();
@@ -39,6 +42,7 @@ public static class CloudApp
         configure?.Invoke(builder);
         var app = builder.Build();
         store.InitializeAsync().GetAwaiter().GetResult();
+        usage.InitializeAsync().GetAwaiter().GetResult();
         ServiceLog.StorageKind(app.Logger, store.Kind);
         app.UseMiddleware<ErrorBodies>();
         app.UseStatusCodePages(ErrorBodies.ForBareStatus);
@@ -56,6 +60,12 @@ public static class CloudApp
         "postgres" or "postgresql" => new PostgresCloudStore(s.ConnectionString is { Length: > 0 } cs ? cs
             : throw new InvalidOperationException("Database is postgres but ConnectionString is empty")),
         _ => throw new InvalidOperationException($"Database must be sqlite or postgres, not \"{s.Database}\""),
+    };
+
+    internal static IUsageStore OpenUsageStore(CloudSettings s) => s.Database switch
+    {
+        "sqlite" => new SqliteUsageStore(s.ConnectionString is { Length: > 0 } file ? file : Path.Combine(s.DataDir, "cloud.db")),
+        _ => new PostgresUsageStore(s.ConnectionString),
     };
 
     /// <summary>RIMBO_CLOUD_PASSWORD_ITERATIONS and the like, under the settings' own names.</summary>

@@ -14,7 +14,7 @@ internal sealed record CloudSettings
     [
         "Listen", "Database", "ConnectionString", "DataDir", "PasswordIterations", "TokenLifetimeMinutes",
         "MaxFileBytes", "MaxJsonBytes", "QuotaBytes", "MaxFilesPerPlayer", "SignInsPerUserPerMinute",
-        "SignInsPerAddressPerMinute", "NewPlayersPerAddressPerMinute",
+        "SignInsPerAddressPerMinute", "NewPlayersPerAddressPerMinute", "OperatorToken",
     ];
 
     public string Listen { get; init; } = "http://127.0.0.1:5080";

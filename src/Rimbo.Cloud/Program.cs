@@ -1,7 +1,8 @@
 using Rimbo.Cloud;
 using Rimbo.Cloud.Endpoints;
 
-// The backup service: players, sessions, key-value entries and files over HTTP.
+// The backup service: players, sessions, key-value entries and files over HTTP, and the small
+// services beside them: usage events, the ad server and remote settings.
 var app = CloudApp.Create(args);
 Program.MapResources(app);
 app.Run();
@@ -15,5 +16,8 @@ public partial class Program
         app.MapAuth();
         app.MapEntries();
         app.MapFiles();
+        app.MapEvents();
+        app.MapAds();
+        app.MapConfig();
     }
 }
