@@ -27,15 +27,29 @@ public static partial class OptionsBenchmark
 
     public static void Run(string[] args)
     {
+        if (args.Length == 4 && args[0] == MusicChild)
+        {
+            MusicRun(args[1], streamed: args[2] == "streamed", cycle: args[3] == "cycle");
+            return;
+        }
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2;
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-options-").FullName;
         try
         {
+            // Each music figure is the peak RSS of a process of its own on a warm cache.
+            ChildPeakKb(tmp, "in-memory", "one"); // makes every track into the cache
+            foreach (var mode in new[] { "streamed", "in-memory" })
+            {
+                long one = ChildPeakKb(tmp, mode, "one"), cycle = ChildPeakKb(tmp, mode, "cycle");
+                Report.Line($"{Name}-music-{mode}",
+                    ("one_track_peak_rss_mb", one / 1024.0),
+                    ("cycle_peak_rss_mb", cycle / 1024.0),
+                    ("growth_mb", (cycle - one) / 1024.0),
+                    ("target_growth_mb", 15));
+            }
             AppPaths.Override(Path.Combine(tmp, "data"), Path.Combine(tmp, "cache"));
             Log.WriteToStandardError = false;
             Rimbo.Assets.AssetResourceProvider.Register();
-            Music(streamed: true);
-            Music(streamed: false);
             using (var x = VirtualX.Start(141))
             {
                 // The window library reads the process's own environment, not .NET's copy of it.
@@ -67,14 +81,33 @@ public static partial class OptionsBenchmark
     }
 
     /// <summary>Starts a new peak: the kernel forgets the highest RSS so far.</summary>
-    private static void ResetPeak()
+    private const string MusicChild = "--music-child";
+
+    /// <summary>Runs one music measurement in a process of its own and returns its peak RSS in kB.</summary>
+    private static long ChildPeakKb(string tmp, string mode, string what)
     {
-        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rimbo.Bench.dll"));
+        foreach (var a in new[] { Name, MusicChild, tmp, mode, what }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith("peak_kb=", StringComparison.Ordinal)) return long.Parse(line[8..].Trim(), CultureInfo.InvariantCulture);
+        throw new InvalidOperationException("the music measurement gave no figure: " + output);
     }
 
-    private static void Music(bool streamed)
+    /// <summary>
+    /// The game's scene without a window, the options screen, a software mixer that is pulled as
+    /// fast as it goes: one track played through, or the music row clicked through the ten tracks
+    /// and off twice with each track played through. Prints the process's peak RSS.
+    /// </summary>
+    private static void MusicRun(string tmp, bool streamed, bool cycle)
     {
+        AppPaths.Override(Path.Combine(tmp, "music-data-" + Environment.ProcessId), Path.Combine(tmp, "cache"));
+        Log.WriteToStandardError = false;
+        Rimbo.Assets.AssetResourceProvider.Register();
         var device = new MixerAudioDevice(44100);
         Services.Audio = device;
         var host = new HeadlessHost();
@@ -85,14 +118,12 @@ public static partial class OptionsBenchmark
         DataManager.BGM = 0;
         var options = scene.CreateNode("options").AddComponent(new Options());
         host.Step();
-        // Every track made once into the cache (the first start of the game does the same).
-        for (int t = 1; t <= 10; t++) _ = SoundManager.LoadAudioClip(((SoundType)t).ToString());
         if (!streamed)
             for (int t = 1; t <= 10; t++)
             {
-                var name = ((SoundType)t).ToString();
-                var c = SoundManager.audioClipList[name]!;
                 // As before streaming: read into memory when first played, and kept.
+                var name = ((SoundType)t).ToString();
+                var c = SoundManager.LoadAudioClip(name)!;
                 var file = c.StreamFile!;
                 SoundManager.audioClipList[name] = new AudioClip(name, c.SampleCount, () => PcmFile.ReadAll(file), c.SampleRate, c.Channels);
             }
@@ -102,27 +133,19 @@ public static partial class OptionsBenchmark
             int frames = (int)(MusicComposerSeconds * 44100) + 4096;
             for (int done = 0; done < frames; done += 4096) device.Mixer.Render(buffer);
         }
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
         options.OnClickBGM(); // track 1
-        ResetPeak();
         PlayThrough();
-        long one = RssKb("VmHWM");
-        ResetPeak();
-        for (int k = 0; k < 22; k++) // ten tracks and off, twice
-        {
-            options.OnClickBGM();
-            PlayThrough();
-        }
-        long cycled = RssKb("VmHWM");
-        Report.Line($"{Name}-music-{(streamed ? "streamed" : "in-memory")}",
-            ("one_track_peak_rss_mb", one / 1024.0),
-            ("cycle_peak_rss_mb", cycled / 1024.0),
-            ("growth_mb", (cycled - one) / 1024.0),
-            ("target_growth_mb", 15));
+        if (cycle)
+            for (int k = 0; k < 21; k++) // on through the ten tracks and off, twice
+            {
+                options.OnClickBGM();
+                PlayThrough();
+            }
+        Console.WriteLine("peak_kb=" + RssKb("VmHWM").ToString(CultureInfo.InvariantCulture));
         SoundManager.StopAll();
         GameStatics.ResetAll();
         Services.Reset();
+        AppPaths.Override(null);
     }
 
     private const double MusicComposerSeconds = 75;

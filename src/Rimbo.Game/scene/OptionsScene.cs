@@ -85,11 +85,14 @@ public static class OptionsScene
         tanks.optionRightButton = right.Node;
         buttons["optionsTankLeft"] = left;
         buttons["optionsTankRight"] = right;
+        // The background row shows the picture of the chosen background between its label and its button.
         captions["bg"] = SettingRow(content, "bg", 170);
+        var bgButton = content.Find("bg")!.Find("Button")!.GetComponent<UIRect>()!;
+        bgButton.SizeDelta = new Vector2(300, bgButton.SizeDelta.Y);
         var picture = Image(Child(content.Find("bg")!, "Picture"), null, Color.White);
         picture.BlocksPointer = false;
-        Place(picture.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(-20, 0), new Vector2(200, 140));
-        picture.PreserveAspect = false;
+        Place(picture.RectTransform, new Vector2(1f, 0.5f), new Vector2(-30 - 300 - 24, 0), new Vector2(180, 126));
+        picture.RectTransform.Pivot = new Vector2(1f, 0.5f);
         captions["deco"] = SettingRow(content, "deco", RowHeight);
 
         // The links.
@@ -138,7 +141,7 @@ public static class OptionsScene
         tanks.option = options;
         panel.SetActive(false);
 
-        var popup = BuildMovePopup(root, panelTex, options, buttons);
+        var popup = BuildMovePopup(root, options, buttons);
         return (panel, options, popup);
     }
 
@@ -235,25 +238,26 @@ public static class OptionsScene
 
     // ------------------------------------------------------------ move popup
 
-    private static MovePopup BuildMovePopup(Node root, Texture panelTex, Options options, Dictionary<string, UIButton> buttons)
+    private static MovePopup BuildMovePopup(Node root, Options options, Dictionary<string, UIButton> buttons)
     {
         var node = Child(root, "MovePopup");
         node.GetComponent<UIRect>()!.Stretch();
         var cg = node.AddComponent<CanvasGroup>();
-        Child(node, "shade").AddComponent<UIShade>().Color = new Color(0, 0.02f, 0.05f, 0.55f);
+        Child(node, "shade").AddComponent<UIShade>().Color = new Color(0, 0.02f, 0.05f, 0.6f);
         var window = Child(node, "window");
-        var wimg = Image(window, panelTex, Color.White);
+        // An opaque panel, as the popup window's: the list under it must not show through.
+        var wimg = Image(window, Art(UiArtKind.PopupPanelSolid, 192, 192), Color.White);
         wimg.Border = (48, 48, 48, 48);
         wimg.BorderScale = 1.2f;
         var wr = window.GetComponent<UIRect>()!;
-        wr.SizeDelta = new Vector2(822, 900);
+        wr.SizeDelta = new Vector2(822, 860);
 
         var pic = Image(Child(window, "fishImage"), null, Color.White);
         pic.PreserveAspect = true;
         pic.BlocksPointer = false;
-        Place(pic.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -190), new Vector2(280, 280));
-        var text = Label(Child(window, "fishText"), "", 40, TextAlignment.MiddleCenter);
-        Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -370), new Vector2(740, 70));
+        Place(pic.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -205), new Vector2(360, 360));
+        var text = Label(Child(window, "fishText"), "", 42, TextAlignment.MiddleCenter);
+        Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -410), new Vector2(740, 70));
         text.Color = Ink;
         Fit(text, 40, 20);
 
