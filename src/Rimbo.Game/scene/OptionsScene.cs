@@ -250,26 +250,26 @@ public static class OptionsScene
         wimg.Border = (48, 48, 48, 48);
         wimg.BorderScale = 1.2f;
         var wr = window.GetComponent<UIRect>()!;
-        wr.SizeDelta = new Vector2(822, 860);
+        wr.SizeDelta = new Vector2(822, 900);
 
         var pic = Image(Child(window, "fishImage"), null, Color.White);
         pic.PreserveAspect = true;
         pic.BlocksPointer = false;
-        Place(pic.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -205), new Vector2(360, 360));
+        Place(pic.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -200), new Vector2(320, 320));
         var text = Label(Child(window, "fishText"), "", 42, TextAlignment.MiddleCenter);
-        Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -410), new Vector2(740, 70));
+        Place(text.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -400), new Vector2(740, 70));
         text.Color = Ink;
         Fit(text, 40, 20);
 
         var move = Pill(window, "move0", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(520, 120), 40);
-        Place(move.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(520, 120));
+        Place(move.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(520, 120));
         var prev = Arrow(window, "btnPrev", Art(UiArtKind.ArrowLeft, 72, 120), new Vector2(0.5f, 0.5f), new Vector2(-340, 0));
         var next = Arrow(window, "btnNext", Art(UiArtKind.ArrowRight, 72, 120), new Vector2(0.5f, 0.5f), new Vector2(340, 0));
         foreach (var a in new[] { prev, next })
         {
             var r = a.GetComponent<UIRect>()!;
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
-            r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, 360);
+            r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, 330);
         }
         var sell = Pill(window, "sell", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40);
         Place(sell.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(-175, 150), new Vector2(320, 120));

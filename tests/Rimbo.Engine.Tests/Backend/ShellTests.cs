@@ -22,6 +22,29 @@ public sealed class ShellTests
     }
 
     [Fact]
+    public void A_local_page_opens_only_when_it_is_an_html_file_the_app_ships()
+    {
+        var appDir = AppContext.BaseDirectory;
+        var shipped = Path.Combine(appDir, "shell-test-page.html");
+        var notHtml = Path.Combine(appDir, "shell-test-page.txt");
+        var outside = Path.Combine(Path.GetTempPath(), "rimbo-shell-" + Guid.NewGuid().ToString("N") + ".html");
+        foreach (var f in new[] { shipped, notHtml, outside }) File.WriteAllText(f, "<html></html>");
+        try
+        {
+            Assert.True(Shell.IsOpenable(new Uri(shipped).AbsoluteUri));
+            Assert.False(Shell.IsOpenable(new Uri(shipped).AbsoluteUri + "?x=1"));
+            Assert.False(Shell.IsOpenable(new Uri(notHtml).AbsoluteUri));
+            Assert.False(Shell.IsOpenable(new Uri(outside).AbsoluteUri));
+            Assert.False(Shell.IsOpenable(new Uri(Path.Combine(appDir, "missing.html")).AbsoluteUri));
+            Assert.False(Shell.IsOpenable(new Uri(Path.Combine(appDir, "..", "..", Path.GetFileName(outside))).AbsoluteUri));
+        }
+        finally
+        {
+            foreach (var f in new[] { shipped, notHtml, outside }) File.Delete(f);
+        }
+    }
+
+    [Fact]
     public void Link_reaches_the_handler_as_one_argument()
     {
         var old = Shell.Launcher;
