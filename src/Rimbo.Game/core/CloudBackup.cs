@@ -435,7 +435,7 @@ public sealed class CloudBackup : SingletonComponent<CloudBackup>
         if (r == Success)
         {
             string username = DataManager.username, password = DataManager.password;
-            var text = string.Format(CultureInfo.InvariantCulture, LanguageHelper.GetText(TextType.BackupCompleted), username, password);
+            var text = FitLargeLines(string.Format(CultureInfo.InvariantCulture, LanguageHelper.GetText(TextType.BackupCompleted), username, password));
             ShowMessage(text, _ =>
             {
                 Shell.Clipboard.SetText(username + "\n" + password);
@@ -477,6 +477,19 @@ public sealed class CloudBackup : SingletonComponent<CloudBackup>
             ShowMessage("Error code : 4-" + r.ToString(CultureInfo.InvariantCulture));
         }
     }
+
+    /// <summary>The largest size the completion message's ID and password lines are drawn at.</summary>
+    public const int LargeLineSize = 60;
+
+    /// <summary>
+    /// The completion message draws the ID and password in a size of their own (100). In our
+    /// 676-high panel, beside body text of 40, that size wraps "Password: ..." onto two lines and
+    /// pushes the message out of the panel; the panel's fitting shrinks the body only. So the two
+    /// lines are drawn at <see cref="LargeLineSize"/>: still much larger than the rest, each on one line.
+    /// </summary>
+    public static string FitLargeLines(string message) =>
+        System.Text.RegularExpressions.Regex.Replace(message, "<size=(\\d+)>", m =>
+            int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) > LargeLineSize ? "<size=" + LargeLineSize.ToString(CultureInfo.InvariantCulture) + ">" : m.Value);
 
     /// <summary>
     /// A failure no result code covers (the services could not start, listing or deleting cloud

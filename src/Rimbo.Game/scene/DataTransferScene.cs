@@ -24,12 +24,13 @@ public static class DataTransferScene
         var panel = UiTree.Child(node, "panel");
         panel.GetComponent<UIRect>()!.Stretch();
         var cg = panel.AddComponent<CanvasGroup>();
-        UiTree.Child(panel, "dim").AddComponent<UIShade>().Color = new Color(0, 0.02f, 0.05f, 0.55f);
+        UiTree.Child(panel, "dim").AddComponent<UIShade>().Color = new Color(0, 0.02f, 0.05f, 0.8f);
 
         // The choice window.
         var window = Window(panel, "window", panelTex, new Vector2(822, 900));
         var description = Label(UiTree.Child(window.Node, "descriptionText"), "", 40, TextAlignment.MiddleCenter);
         Place(description.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(740, 220));
+        description.BalanceLines = true;
         var backup = Pill(window.Node, "backup", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(560, 120), 40);
         Place(backup.GetComponent<UIRect>()!, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 120));
         var restore = Pill(window.Node, "restore", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(560, 120), 40);
@@ -41,6 +42,7 @@ public static class DataTransferScene
         var input = Window(panel, "inputWindow", panelTex, new Vector2(822, 900));
         var inputDescription = Label(UiTree.Child(input.Node, "inputDescriptionText"), "", 40, TextAlignment.MiddleCenter);
         Place(inputDescription.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(740, 160));
+        inputDescription.BalanceLines = true;
         var idField = Field(input.Node, "inputField", new Vector2(0, 90), "ID", password: false, out var enterHere);
         var pwField = Field(input.Node, "inputField2", new Vector2(0, -70), "Password", password: true, out _);
         var ok = Pill(input.Node, "ok", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(300, 120), 40);
@@ -50,7 +52,7 @@ public static class DataTransferScene
 
         // The shade while the cloud works: black, a little see-through, catching every touch.
         var black = UiTree.Child(node, "black");
-        var shade = Image(black, null, new Color(0, 0, 0, 0.6f));
+        var shade = Image(black, null, new Color(0, 0, 0, 0.82f));
         shade.RectTransform.Stretch();
         var progress = Label(UiTree.Child(black, "progress"), "", 44, TextAlignment.MiddleCenter);
         Place(progress.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 80));
