@@ -130,7 +130,8 @@ public static class CloudBenchmark
             await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
             await cmd.ExecuteNonQueryAsync();
         });
-        var b = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 100 };
+        // Below the server's own limit of connections (100 by default), with room for others.
+        var b = new NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 40 };
         return b.ToString();
     }
 
@@ -271,7 +272,9 @@ public static class CloudBenchmark
                 if (listed.Count != files) Interlocked.Increment(ref mismatches);
                 foreach (var (key, bytes) in data)
                 {
-                    var got = await (await Send(HttpMethod.Get, "v1/files/" + key, null, signIn.Token)).Content.ReadAsByteArrayAsync();
+                    var r = await Send(HttpMethod.Get, "v1/files/" + key, null, signIn.Token);
+                    if (!r.IsSuccessStatusCode) continue; // counted as an error
+                    var got = await r.Content.ReadAsByteArrayAsync();
                     Interlocked.Increment(ref checkedFiles);
                     if (!got.AsSpan().SequenceEqual(bytes)) Interlocked.Increment(ref mismatches);
                 }
