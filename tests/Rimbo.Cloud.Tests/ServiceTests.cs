@@ -114,26 +114,41 @@ public sealed class ServiceTests
         Assert.All(Directory.EnumerateFiles(s.DataDir, "*", SearchOption.AllDirectories), f => Assert.StartsWith("cloud.db", Path.GetFileName(f), StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// Sends a body the service will refuse. It answers 413 without reading the rest and closes the
+    /// connection, so a client still sending may see the connection end instead of the answer.
+    /// </summary>
+    private static async Task<HttpResponseMessage?> SendRefused(HttpClient c, HttpRequestMessage req)
+    {
+        try { return await c.SendAsync(req); }
+        catch (HttpRequestException) { return null; }
+    }
+
     [Fact]
     public async Task Bodies_over_the_limit_answer_413_and_store_nothing()
     {
         await using var s = new TestService(new() { ["MaxFileBytes"] = "100000", ["MaxJsonBytes"] = "1000" });
         using var a = s.Client((await s.NewPlayerAsync()).Token);
 
-        var big = await a.PutAsync("/v1/files/RimboData", new ByteArrayContent(new byte[100_001]));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
-        Assert.Equal(CloudError.TooLarge, (await ErrorOf(big)).Code);
+        var big = await SendRefused(a, new HttpRequestMessage(HttpMethod.Put, "/v1/files/RimboData") { Content = new ByteArrayContent(new byte[100_001]) });
+        if (big is not null)
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
+            Assert.Equal(CloudError.TooLarge, (await ErrorOf(big)).Code);
+        }
 
         // Without a length up front the limit holds while reading.
-        var streamed = new StreamContent(new MemoryStream(new byte[300_000]));
-        var req = new HttpRequestMessage(HttpMethod.Put, "/v1/files/RimboData") { Content = streamed };
+        var req = new HttpRequestMessage(HttpMethod.Put, "/v1/files/c1_0") { Content = new StreamContent(new MemoryStream(new byte[300_000])) };
         req.Headers.TransferEncodingChunked = true;
-        var chunked = await a.SendAsync(req);
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunked.StatusCode);
+        var chunked = await SendRefused(a, req);
+        if (chunked is not null) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunked.StatusCode);
 
         var json = await a.PutAsync("/v1/entries/username", Json(new { value = new string('x', 2000) }));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, json.StatusCode);
+        Assert.Equal(CloudError.TooLarge, (await ErrorOf(json)).Code);
 
+        // Nothing of the refused bodies was stored; a body at the limit is.
+        Assert.Empty((await a.GetFromJsonAsync<List<FileView>>("/v1/files"))!);
         Assert.Equal(HttpStatusCode.OK, (await a.PutAsync("/v1/files/RimboData", new ByteArrayContent(new byte[100_000]))).StatusCode);
         Assert.Equal(100_000, Assert.Single((await a.GetFromJsonAsync<List<FileView>>("/v1/files"))!).Size);
         Assert.Equal(CloudError.NotFound, (await ErrorOf(await a.GetAsync("/v1/entries/username"))).Code);
