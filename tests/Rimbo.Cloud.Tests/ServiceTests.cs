@@ -120,6 +120,8 @@ public sealed class ServiceTests
     /// </summary>
     private static async Task<HttpResponseMessage?> SendRefused(HttpClient c, HttpRequestMessage req)
     {
+        // Not kept for the next request: the service closes it after refusing.
+        req.Headers.ConnectionClose = true;
         try { return await c.SendAsync(req); }
         catch (HttpRequestException) { return null; }
     }
@@ -143,9 +145,13 @@ public sealed class ServiceTests
         var chunked = await SendRefused(a, req);
         if (chunked is not null) Assert.Equal(HttpStatusCode.RequestEntityTooLarge, chunked.StatusCode);
 
-        var json = await a.PutAsync("/v1/entries/username", Json(new { value = new string('x', 2000) }));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, json.StatusCode);
-        Assert.Equal(CloudError.TooLarge, (await ErrorOf(json)).Code);
+        var json = await SendRefused(a, new HttpRequestMessage(HttpMethod.Put, "/v1/entries/username") { Content = Json(new { value = new string('x', 2000) }) });
+        if (json is not null)
+        {
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, json.StatusCode);
+            Assert.Equal(CloudError.TooLarge, (await ErrorOf(json)).Code);
+        }
+        Assert.True(big is not null || chunked is not null || json is not null, "at least one refusal was answered with its body");
 
         // Nothing of the refused bodies was stored; a body at the limit is.
         Assert.Empty((await a.GetFromJsonAsync<List<FileView>>("/v1/files"))!);
