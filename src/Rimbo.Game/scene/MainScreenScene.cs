@@ -64,6 +64,8 @@ public static class MainScreenScene
             var val = Label(Child(status, "status" + (i + 1)), "", 44, TextAlignment.MiddleCenter);
             val.Color = Color.White;
             val.Bold = true;
+            // A size range ("50~60mm") must stay on one line in its column: it shrinks instead.
+            Fit(val, 44);
             Place(val.RectTransform, new Vector2(0.5f, 1f), new Vector2(x, -118), new Vector2(204, 60));
             values[i] = val;
         }
