@@ -21,6 +21,9 @@ internal static class WindowRun
             host = new RaylibHost(new WindowOptions
             {
                 Width = options.Width ?? 540, Height = options.Height ?? 960, TargetFps = options.Fps, StatsPath = options.FrameStatsPath,
+                // The game's window keeps its place; the test scenes open as asked.
+                PlacementPath = options.SceneName is null ? WindowPlacement.PathIn(AppPaths.DataDir) : null,
+                SizeGiven = options.Width is not null,
             });
         }
         catch (InvalidOperationException ex)

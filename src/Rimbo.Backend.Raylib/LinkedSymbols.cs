@@ -21,6 +21,7 @@ internal static class LinkedSymbols
     private static readonly string[] Wanted =
     {
         "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwGetX11Window", "glfwGetX11Display",
+        "glfwGetMonitors", "glfwGetMonitorWorkarea", "glfwGetMonitorContentScale", "glfwSetWindowCloseCallback",
     };
 
     [StructLayout(LayoutKind.Sequential)]

@@ -30,6 +30,17 @@ public sealed record WindowOptions
 
     /// <summary>The pointer and keys come from the caller (scripted runs), not from the devices; focus changes are ignored.</summary>
     public bool ScriptedInput { get; init; }
+
+    /// <summary>
+    /// Where the window's place is remembered between runs (the game's window): it opens there,
+    /// or on first start at the largest portrait size the monitor under the pointer takes, and
+    /// the place is written back when the window closes. Null: the window opens at
+    /// <see cref="Width"/> x <see cref="Height"/> where the window manager puts it.
+    /// </summary>
+    public string? PlacementPath { get; init; }
+
+    /// <summary>The size was asked for (--size): it wins over the remembered and the fitted size.</summary>
+    public bool SizeGiven { get; init; }
 }
 
 /// <summary>
@@ -65,7 +76,9 @@ public sealed class RaylibHost : Host
             throw new InvalidOperationException("no display to open the window on (set DISPLAY, or run under xvfb-run -a; --headless runs without a window)");
         RL.SetTraceLogLevel(RC.TraceLogLevel.Warning);
         var flags = RC.ConfigFlags.ResizableWindow;
-        if (options.Capture) flags |= RC.ConfigFlags.HiddenWindow;
+        bool place = options.PlacementPath is not null && !options.Capture;
+        // A window to be placed opens hidden and is shown once it stands where it belongs.
+        if (options.Capture || place) flags |= RC.ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
         using (DisplayHold.Acquire())
         {
@@ -74,6 +87,7 @@ public sealed class RaylibHost : Host
         }
         RL.SetExitKey(RC.KeyboardKey.Null);
         RL.SetWindowMinSize(200, 200);
+        if (place) Place();
         RL.SetTargetFPS(options.Capture || options.FixedSteps ? 0 : Math.Max(0, options.TargetFps));
         SetIcon();
         if (!options.Capture && !options.ScriptedInput) _input.Open();
@@ -82,6 +96,8 @@ public sealed class RaylibHost : Host
         _width = RL.GetScreenWidth();
         _height = RL.GetScreenHeight();
         if (options.Capture) { _width = options.Width; _height = options.Height; }
+        // The window manager's answer to the new size comes later: until then the size asked for holds.
+        if (_windowed is { } placed) { _width = placed.Width; _height = placed.Height; }
         Graphics.Device = new RaylibGraphicsDevice();
         Device.Window = new WindowControl(this);
         if (!options.Capture) Shell.Clipboard = new RaylibClipboard();
@@ -93,6 +109,62 @@ public sealed class RaylibHost : Host
     }
 
     public ManualTimeSource? Manual => Time as ManualTimeSource;
+
+    private WindowPlacement? _windowed;
+
+    private void Place()
+    {
+        var monitors = Monitors.List();
+        var remembered = WindowPlacement.Load(_options.PlacementPath!);
+        var chosen = WindowPlacement.Choose(remembered, monitors, Monitors.Pointer(monitors),
+            _options.SizeGiven ? (_options.Width, _options.Height) : null);
+        float scale = monitors.FirstOrDefault(m => m.Name == chosen.Monitor)?.DpiScale ?? 1f;
+        RL.SetWindowMinSize((int)(200 * scale), (int)(200 * scale));
+        RL.SetWindowSize(chosen.Width, chosen.Height);
+        RL.SetWindowPosition(chosen.X, chosen.Y);
+        RL.ClearWindowState(RC.ConfigFlags.HiddenWindow);
+        // Asked again once mapped: a window manager busy at the map can frame the window at the
+        // size it was created with; a mapped window's request it carries out.
+        RL.SetWindowSize(chosen.Width, chosen.Height);
+        RL.SetWindowPosition(chosen.X, chosen.Y);
+        _windowed = chosen with { Fullscreen = false };
+        if (chosen.Fullscreen) ToggleFullscreen();
+        Log.Info($"window: {chosen}{(remembered is null ? " (first start)" : "")}, monitors: {string.Join("; ", monitors.Select(m => $"\"{m.Name}\" {m.Bounds.Width}x{m.Bounds.Height} work area {m.WorkArea.Width}x{m.WorkArea.Height}+{m.WorkArea.X}+{m.WorkArea.Y} scale {m.DpiScale:0.##}"))}");
+    }
+
+    private bool _fullscreen;
+    private bool _ewmhFullscreen;
+
+    /// <summary>Whether the window fills its monitor (F11 or Alt+Enter toggle it).</summary>
+    public bool IsFullscreen => _ewmhFullscreen ? _fullscreen : RL.IsWindowState(RC.ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Between a window and its monitor filled. The window manager is asked for full screen as
+    /// desktops do it (it puts the window back where it was); where it cannot be asked, the window
+    /// itself goes borderless over its monitor.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (_options.Capture) return;
+        bool on = !IsFullscreen;
+        if (on) _windowed = CurrentWindowed();
+        if (X11Window.SetFullscreen(on)) { _ewmhFullscreen = true; _fullscreen = on; }
+        else { _ewmhFullscreen = false; RL.ToggleBorderlessWindowed(); }
+        Log.Info(on ? "full screen" : "windowed");
+    }
+
+    private WindowPlacement CurrentWindowed()
+    {
+        var pos = RL.GetWindowPosition();
+        return new WindowPlacement((int)pos.X, (int)pos.Y, RL.GetScreenWidth(), RL.GetScreenHeight(), false, Monitors.Current());
+    }
+
+    private void RememberPlacement()
+    {
+        if (_options.PlacementPath is null || _options.Capture) return;
+        var p = IsFullscreen ? (_windowed ?? CurrentWindowed()) with { Fullscreen = true } : CurrentWindowed();
+        p.Save(_options.PlacementPath);
+    }
 
     /// <summary>The device copies (tests look at what is alive).</summary>
     internal GpuResources Gpu => _gpu;
@@ -155,6 +227,8 @@ public sealed class RaylibHost : Host
             {
                 WatchFocus(scene);
                 _input.Pump(scene.Input, _height);
+                var input = scene.Input;
+                if (input.GetKeyDown(Key.F11) || (input.GetKeyDown(Key.Enter) && input.AltHeld)) ToggleFullscreen();
             }
         }
         _final = target;
@@ -253,6 +327,7 @@ public sealed class RaylibHost : Host
         Device.Window = null;
         if (Shell.Clipboard is RaylibClipboard) Shell.Clipboard = new MemoryClipboard();
         Graphics.Reset();
+        RememberPlacement();
         _input.Close();
         RL.CloseWindow();
         base.Dispose();

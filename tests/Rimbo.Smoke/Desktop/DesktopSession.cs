@@ -47,10 +47,13 @@ public sealed partial class DesktopSession : IDisposable
         </openbox_config>
         """;
 
+    private static int _sessions;
+
     private static (Process, string) StartServer(int width, int height)
     {
         // Display numbers taken by other runs have a lock file; Xvfb refuses those and we try on.
-        int first = 300 + Environment.ProcessId % 400;
+        // The server is ours once its lock file names its process.
+        int first = 300 + (Environment.ProcessId % 100) * 4 + Interlocked.Increment(ref _sessions) * 401 % 997;
         for (int n = first; n < first + 200; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -58,7 +61,12 @@ public sealed partial class DesktopSession : IDisposable
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-noreset", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
-            if (WaitUntil(() => p.HasExited || File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(20)) && !p.HasExited)
+            bool Ours()
+            {
+                try { return File.Exists($"/tmp/.X11-unix/X{n}") && int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out var pid) && pid == p.Id; }
+                catch (IOException) { return false; }
+            }
+            if (WaitUntil(() => p.HasExited || Ours(), TimeSpan.FromSeconds(20)) && !p.HasExited)
                 return (p, $":{n}");
             if (!p.HasExited) p.Kill();
             p.Dispose();
@@ -112,13 +120,31 @@ public sealed partial class DesktopSession : IDisposable
         return a;
     }
 
-    /// <summary>The geometry of a window as the window manager placed it (frame excluded).</summary>
+    /// <summary>Where the window's content stands on the screen and its size (the frame not counted).</summary>
     public (int X, int Y, int Width, int Height) Geometry(string window)
     {
-        var text = XDoTool("getwindowgeometry", "--shell", window);
-        int Value(string key) => int.Parse(Regex.Match(text, key + @"=(-?\d+)").Groups[1].Value);
-        return (Value("X"), Value("Y"), Value("WIDTH"), Value("HEIGHT"));
+        var (_, text) = Run("xwininfo", "-id", window);
+        int Value(string key) => int.Parse(Regex.Match(text, key + @":\s*(-?\d+)").Groups[1].Value);
+        return (Value("Absolute upper-left X"), Value("Absolute upper-left Y"), Value("Width"), Value("Height"));
     }
+
+    /// <summary>The window manager's frame round the window: left, right, top (the title bar), bottom.</summary>
+    public (int Left, int Right, int Top, int Bottom) FrameExtents(string window)
+    {
+        var (_, text) = Run("xprop", "-id", window, "_NET_FRAME_EXTENTS");
+        var m = Regex.Match(text, @"=\s*(\d+),\s*(\d+),\s*(\d+),\s*(\d+)");
+        return m.Success ? (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value)) : (0, 0, 0, 0);
+    }
+
+    /// <summary>The run log of the app started with <paramref name="dataName"/> (for failure messages).</summary>
+    public string LogOf(string dataName)
+    {
+        var path = Path.Combine(Folder, dataName, "logs", "Rimbo.log");
+        try { return File.Exists(path) ? File.ReadAllText(path) : "(no log)"; } catch (IOException) { return "(log not readable)"; }
+    }
+
+    /// <summary>Asks the window manager to close the window, as its close button does.</summary>
+    public void Close(string window) => Run("wmctrl", "-i", "-c", window);
 
     public static bool WaitUntil(Func<bool> condition, TimeSpan timeout)
     {

@@ -1,0 +1,52 @@
+using Rimbo.Engine.Platform;
+
+namespace Rimbo.Smoke.Desktop;
+
+/// <summary>The game's window on a laptop-sized screen with a window manager: where it opens, full screen, and its place kept.</summary>
+public sealed class WindowPlacementWindowTests : IDisposable
+{
+    private readonly DesktopSession _desktop = new(1366, 768);
+
+    public void Dispose() => _desktop.Dispose();
+
+    [Fact]
+    public void On_a_1366x768_screen_the_window_opens_whole_with_its_title_bar_on_screen_takes_f11_and_keeps_its_place()
+    {
+        string window;
+        (int X, int Y, int Width, int Height) first;
+        using (var app = _desktop.StartApp("game"))
+        {
+            window = app.Window(TimeSpan.FromSeconds(90));
+            Assert.True(DesktopSession.WaitUntil(() => File.Exists(Path.Combine(_desktop.Folder, "game", "logs", "Rimbo.log")), TimeSpan.FromSeconds(30)));
+            Thread.Sleep(1500); // the window manager has framed it, the game has corrected its place
+            first = _desktop.Geometry(window);
+            var frame = _desktop.FrameExtents(window);
+            Assert.True(frame.Top > 0, "no window manager frame");
+            Assert.True(first.Y - frame.Top >= 0, $"the title bar is above the screen: {first}, frame {frame}");
+            Assert.True(first.Y + first.Height + frame.Bottom <= 768, $"the window reaches below the screen: {first}, frame {frame}\n{_desktop.LogOf("game")}");
+            Assert.True(first.X - frame.Left >= 0 && first.X + first.Width + frame.Right <= 1366, $"the window is off the sides: {first}");
+            Assert.InRange(first.Height, 600, 768);
+            Assert.InRange(first.Width * 16f / 9f - first.Height, -2f, 2f);
+
+            _desktop.XDoTool("key", "--window", window, "F11");
+            Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(window) is { Width: 1366, Height: 768 }, TimeSpan.FromSeconds(15)), $"not full screen: {_desktop.Geometry(window)}");
+            _desktop.XDoTool("key", "--window", window, "F11");
+            Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(window) == first, TimeSpan.FromSeconds(15)), $"not back: {_desktop.Geometry(window)} after {first}");
+
+            // Moved by the player, then closed with the window manager's close.
+            _desktop.XDoTool("windowmove", window, "300", "50");
+            Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(window).X != first.X, TimeSpan.FromSeconds(10)));
+            first = _desktop.Geometry(window);
+            _desktop.Close(window);
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(20)), "the close request did not end the game\n" + app.Output);
+            Assert.Equal(0, app.Process.ExitCode);
+        }
+        var kept = WindowPlacement.Load(WindowPlacement.PathIn(Path.Combine(_desktop.Folder, "game")));
+        Assert.NotNull(kept);
+        Assert.Equal((first.X, first.Y, first.Width, first.Height), (kept!.X, kept.Y, kept.Width, kept.Height));
+
+        using var again = _desktop.StartApp("game");
+        var second = again.Window(TimeSpan.FromSeconds(90));
+        Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(second) == first, TimeSpan.FromSeconds(15)), $"opened at {_desktop.Geometry(second)}, left at {first}");
+    }
+}
