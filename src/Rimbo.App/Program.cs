@@ -33,6 +33,12 @@ public static class Program
         using var claim = keepsData ? InstanceLock.TryAcquire(AppPaths.DataDir) : null;
         if (keepsData && claim is null)
         {
+            // A game window already runs on this folder: it comes to the front, and this start is done.
+            if (InstanceBeacon.AskToRaise(AppPaths.DataDir, TimeSpan.FromSeconds(5)))
+            {
+                Console.WriteLine("Rimbo is already running; its window was brought to the front.");
+                return 0;
+            }
             Console.Error.WriteLine($"Rimbo is already running with the data folder {AppPaths.DataDir}; only one aquarium can use it at a time.");
             return 3;
         }

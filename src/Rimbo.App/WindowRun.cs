@@ -35,6 +35,8 @@ internal static class WindowRun
         {
             var scene = new Engine.SceneGraph.Scene(host.Time, Environment.TickCount | 1);
             host.Attach(scene);
+            // The game's window answers a second start on the same data folder by coming to the front.
+            using var beacon = options.SceneName is null ? InstanceBeacon.Listen(AppPaths.DataDir, () => scene.MainThread.Post(host.BringToFront)) : null;
             switch (options.SceneName)
             {
                 case null:

@@ -27,6 +27,13 @@ internal sealed class RaylibAudioDevice : MixerAudioDevice, IDisposable
             Log.Info("no sound card or sound server; sound is off");
             return null;
         }
+        // The desktop's volume mixer lists us by these (the sound server's client properties,
+        // which the PulseAudio and PipeWire client libraries read from the environment), not
+        // as the runtime's program name.
+        NativeEnvironment.SetDefault("PULSE_PROP_application.name", "Rimbo");
+        NativeEnvironment.SetDefault("PULSE_PROP_application.icon_name", "rimbo");
+        NativeEnvironment.SetDefault("PULSE_PROP_media.role", "game");
+        NativeEnvironment.SetDefault("PIPEWIRE_PROPS", "{ application.name = Rimbo application.icon-name = rimbo media.role = Game }");
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -70,6 +77,20 @@ internal sealed class RaylibAudioDevice : MixerAudioDevice, IDisposable
         if (d is null) { span.Clear(); return; }
         d.Mixer.Render(span);
     }
+
+    /// <summary>Whether the stream is held (the game is paused): the mixer stands still and goes on where it stopped.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (!_open || value == _paused) return;
+            _paused = value;
+            if (value) RL.PauseAudioStream(_stream); else RL.ResumeAudioStream(_stream);
+        }
+    }
+
+    private bool _paused;
 
     public void Dispose()
     {

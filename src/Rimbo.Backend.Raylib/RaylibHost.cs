@@ -75,7 +75,10 @@ public sealed class RaylibHost : Host
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("no display to open the window on (set DISPLAY, or run under xvfb-run -a; --headless runs without a window)");
         RL.SetTraceLogLevel(RC.TraceLogLevel.Warning);
-        var flags = RC.ConfigFlags.ResizableWindow;
+        // Always run: raylib would otherwise stop in its event wait while the window is minimised
+        // and not even see a close request until the window is restored. The host slows down by
+        // itself while minimised.
+        var flags = RC.ConfigFlags.ResizableWindow | RC.ConfigFlags.AlwaysRunWindow;
         bool place = options.PlacementPath is not null && !options.Capture;
         // A window to be placed opens hidden and is shown once it stands where it belongs.
         if (options.Capture || place) flags |= RC.ConfigFlags.HiddenWindow;
@@ -111,6 +114,9 @@ public sealed class RaylibHost : Host
     public ManualTimeSource? Manual => Time as ManualTimeSource;
 
     private WindowPlacement? _windowed;
+
+    /// <summary>The extra wait of a frame while the window is minimised.</summary>
+    private const int MinimizedFrameMs = 150;
 
     private void Place()
     {
@@ -151,6 +157,15 @@ public sealed class RaylibHost : Host
         if (X11Window.SetFullscreen(on)) { _ewmhFullscreen = true; _fullscreen = on; }
         else { _ewmhFullscreen = false; RL.ToggleBorderlessWindowed(); }
         Log.Info(on ? "full screen" : "windowed");
+    }
+
+    /// <summary>Shows the window (restored if minimised) in front with the focus, as a second start asks.</summary>
+    public void BringToFront()
+    {
+        if (_options.Capture) return;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        if (!X11Window.Activate()) RL.SetWindowFocused();
+        Log.Info("window brought to the front");
     }
 
     private WindowPlacement CurrentWindowed()
@@ -254,7 +269,15 @@ public sealed class RaylibHost : Host
 
     private void WatchFocus(Scene scene)
     {
-        if (_focus.Update(RL.IsWindowFocused(), RL.IsWindowMinimized()) is { } pause) scene.Pause(pause);
+        bool minimized = RL.IsWindowMinimized();
+        if (_focus.Update(RL.IsWindowFocused(), minimized) is { } pause)
+        {
+            scene.Pause(pause);
+            if (_audio is not null) _audio.Paused = pause;
+        }
+        // Nothing is seen while minimised: a few frames a second keep the close button and the
+        // restore answered at a fraction of the work.
+        if (minimized) Thread.Sleep(MinimizedFrameMs);
     }
 
     private Image? ReadTarget(RenderTexture rt) =>

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Rimbo.Smoke.Desktop;
+
+/// <summary>The game's window as a desktop program: minimised, raised by a second start, closed by the window manager.</summary>
+public sealed class WindowLifecycleTests : IDisposable
+{
+    private readonly DesktopSession _desktop = new();
+
+    public void Dispose() => _desktop.Dispose();
+
+    private string State(string window) => _desktop.Run("xprop", "-id", window, "WM_STATE").Output;
+
+    [Fact]
+    public void A_second_start_raises_the_minimised_first_and_exits_0_and_a_close_while_minimised_quits_at_once_with_the_save()
+    {
+        using var app = _desktop.StartApp("game");
+        var window = app.Window(TimeSpan.FromSeconds(90));
+        var save = Path.Combine(_desktop.Folder, "game", "RimboData.json");
+        Assert.True(DesktopSession.WaitUntil(() => File.Exists(save), TimeSpan.FromSeconds(60)), "no save file\n" + app.Output);
+
+        _desktop.XDoTool("windowminimize", window);
+        Assert.True(DesktopSession.WaitUntil(() => State(window).Contains("Iconic"), TimeSpan.FromSeconds(10)), State(window));
+
+        using (var second = _desktop.StartApp("game"))
+        {
+            Assert.True(second.WaitForExit(TimeSpan.FromSeconds(60)), "the second start did not end\n" + second.Output);
+            Assert.Equal(0, second.Process.ExitCode);
+            Assert.Equal(["Rimbo is already running; its window was brought to the front."], second.Lines);
+        }
+        Assert.True(DesktopSession.WaitUntil(() => State(window).Contains("Normal"), TimeSpan.FromSeconds(10)), "not restored: " + State(window));
+        Assert.True(DesktopSession.WaitUntil(() => _desktop.Run("xdotool", "getactivewindow").Output.Trim() == window, TimeSpan.FromSeconds(10)), "not the active window");
+
+        _desktop.XDoTool("windowminimize", window);
+        Assert.True(DesktopSession.WaitUntil(() => State(window).Contains("Iconic"), TimeSpan.FromSeconds(10)), State(window));
+        Thread.Sleep(500);
+        var closing = Stopwatch.StartNew();
+        _desktop.Close(window);
+        // It takes well under a second on an idle machine; the bound leaves room for a loaded one.
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(5)), "a close request while minimised did not end the game\n" + app.Output);
+        closing.Stop();
+        Assert.Equal(0, app.Process.ExitCode);
+        using var saved = JsonDocument.Parse(File.ReadAllText(save));
+        Assert.Equal(JsonValueKind.Object, saved.RootElement.ValueKind);
+        Assert.False(File.Exists(Path.Combine(_desktop.Folder, "game", "Rimbo.sock")));
+    }
+}
