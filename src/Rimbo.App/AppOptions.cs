@@ -31,10 +31,64 @@ public sealed record AppOptions
 #else
     public const bool IsDebugBuild = false;
 #endif
+    /// <summary>The terminal shows every log line, not only warnings and errors.</summary>
+    public bool Verbose { get; init; }
     public string? Error { get; init; }
 
     public const string Usage =
-        "usage: Rimbo.App [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME]] [--size WxH] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE] [--dev]";
+        "usage: rimbo [--verbose] [--headless [--seconds S] [--fast]] [--capture DIR [--scene NAME]] [--size WxH] [--frames N] [--screenshot FILE] [--fps N] [--frame-stats FILE] [--dev]";
+
+    /// <summary>What --help prints: every option, the keys and the folders.</summary>
+    public const string HelpText = """
+        Rimbo: a calm 3D aquarium for the desktop.
+
+        usage: rimbo [options]
+
+        Options:
+          -h, --help            show this help and exit
+          -v, --verbose         show every log line in the terminal (by default only warnings
+                                and errors; the log file always keeps everything)
+          --size WxH            open the window at this size (each side 16 to 16384), e.g. 540x960;
+                                it wins over the size kept from the last run
+          --fps N               frame rate cap of the window (default 30; 0: uncapped)
+          --frames N            stop after N frames
+          --screenshot FILE     with --frames: write the last frame as a PNG
+          --scene NAME          show a test scene instead of the game: test-scene, test-scene-nopost,
+                                input-probe (prints every press and release), aquarium
+          --capture DIR         render pictures of the named views into DIR (with --scene NAME or
+                                'prefix*', and --size) in a hidden window, then exit
+          --headless            run the game without a window (no picture, no sound)
+          --seconds S           with --headless: run for S seconds (default 10)
+          --fast                with --headless: step frames as fast as the machine can
+          --frame-stats FILE    write frame statistics to FILE when the window closes
+          --dev                 a development run: the debug panel on F12
+
+        Keys:
+          mouse                 the finger: click or drag on the water, the buttons and the lists
+          Esc                   back: closes what is open; on the main screen asks to quit
+          Tab, Shift+Tab        move the focus through the buttons of the open screen
+          Enter, Space          press the focused button, or the popup's default (OK)
+          arrows, Page Up/Down  scroll the shown list
+          F11, Alt+Enter        full screen on and off (kept for the next start)
+          C                     clean the tank
+          F                     feed at the centre of the tank
+          K                     clock mode on and off
+          S                     take the picture to share
+          O                     options
+          B                     shop
+
+        Folders:
+          data      $RIMBO_DATA_DIR, else $XDG_DATA_HOME/Rimbo, else ~/.local/share/Rimbo
+                    (the save, painted fish, the window's place; one running game per folder)
+          cache     $RIMBO_CACHE_DIR, else $XDG_CACHE_HOME/Rimbo, else ~/.cache/Rimbo
+                    (generated pictures and sounds; always safe to delete)
+          logs      $RIMBO_STATE_DIR, else the data folder's logs/ when $RIMBO_DATA_DIR is set,
+                    else $XDG_STATE_HOME/Rimbo, else ~/.local/state/Rimbo (this run and the last)
+          pictures  shared pictures go to the Pictures folder (xdg-user-dir PICTURES, else ~/Pictures)
+
+        A second start while the game runs brings its window to the front and exits.
+        Exit codes: 0 done, 1 failed, 2 bad arguments, 3 the data folder is in use by a headless run.
+        """;
 
     /// <summary>
     /// The sides a window or a capture may have: below 16 nothing of the game can be read, and
@@ -59,6 +113,7 @@ public sealed record AppOptions
                 case "--fast": o = o with { Fast = true }; break;
                 case "--dev": o = o with { Dev = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--verbose" or "-v": o = o with { Verbose = true }; break;
                 case "--seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
                         || !float.IsFinite(s) || s < 0 || s > MaxSeconds)

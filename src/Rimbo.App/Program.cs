@@ -15,7 +15,9 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.Help) { Console.WriteLine(AppOptions.HelpText); return 0; }
+        // The terminal hears of trouble only; the log file keeps every line.
+        Log.ConsoleLevel = options.Verbose ? LogType.Log : LogType.Warning;
         if (OutputChecks.Check(options) is { } outputProblem)
         {
             Console.Error.WriteLine(outputProblem);

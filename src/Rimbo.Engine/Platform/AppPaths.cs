@@ -18,6 +18,25 @@ public static class AppPaths
     public static string DataDir => _dataOverride ?? Resolve(DataVariable, "XDG_DATA_HOME", ".local/share");
     public static string CacheDir => _cacheOverride ?? Resolve(CacheVariable, "XDG_CACHE_HOME", ".cache");
 
+    public const string StateVariable = "RIMBO_STATE_DIR";
+
+    /// <summary>
+    /// The folder of the run logs: $RIMBO_STATE_DIR, else, when the data folder was chosen
+    /// ($RIMBO_DATA_DIR, or set by a caller), its "logs" folder, so that an aquarium kept apart
+    /// keeps its logs with it; else $XDG_STATE_HOME/Rimbo, else HOME/.local/state/Rimbo.
+    /// </summary>
+    public static string LogDir
+    {
+        get
+        {
+            var own = Environment.GetEnvironmentVariable(StateVariable);
+            if (!string.IsNullOrEmpty(own)) return Path.GetFullPath(own);
+            if (_dataOverride is not null || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DataVariable)))
+                return Path.Combine(DataDir, "logs");
+            return Resolve(StateVariable, "XDG_STATE_HOME", ".local/state");
+        }
+    }
+
     /// <summary>Points both folders elsewhere (tests use temporary folders); null restores the defaults.</summary>
     public static void Override(string? dataDir, string? cacheDir = null)
     {

@@ -38,8 +38,8 @@ public static class Log
         }
     }
 
-    /// <summary>The log file of a run: logs/Rimbo.log in the data folder.</summary>
-    public static string DefaultFilePath => Path.Combine(AppPaths.DataDir, "logs", "Rimbo.log");
+    /// <summary>The log file of a run: Rimbo.log in the log folder (<see cref="AppPaths.LogDir"/>).</summary>
+    public static string DefaultFilePath => Path.Combine(AppPaths.LogDir, "Rimbo.log");
 
     /// <summary>
     /// Opens a fresh log file for this run at <paramref name="path"/> (the default one when null); the
