@@ -33,6 +33,8 @@ public sealed record AppOptions
 #endif
     /// <summary>The terminal shows every log line, not only warnings and errors.</summary>
     public bool Verbose { get; init; }
+    /// <summary>The app's icon is written here at every theme size (the installer's use), and nothing runs.</summary>
+    public string? IconDir { get; init; }
     public string? Error { get; init; }
 
     public const string Usage =
@@ -62,6 +64,8 @@ public sealed record AppOptions
           --fast                with --headless: step frames as fast as the machine can
           --frame-stats FILE    write frame statistics to FILE when the window closes
           --dev                 a development run: the debug panel on F12
+          --write-icons DIR     write the app's icon into DIR (SIZE.png for 16 to 512, rimbo.svg)
+                                and exit; ./install uses it
 
         Keys:
           mouse                 the finger: click or drag on the water, the buttons and the lists
@@ -114,6 +118,10 @@ public sealed record AppOptions
                 case "--dev": o = o with { Dev = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--verbose" or "-v": o = o with { Verbose = true }; break;
+                case "--write-icons":
+                    var icons = Next();
+                    if (string.IsNullOrEmpty(icons)) return o with { Error = "--write-icons takes a folder" };
+                    o = o with { IconDir = icons }; break;
                 case "--seconds":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
                         || !float.IsFinite(s) || s < 0 || s > MaxSeconds)

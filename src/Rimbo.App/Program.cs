@@ -16,6 +16,15 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.HelpText); return 0; }
+        if (options.IconDir is not null)
+        {
+            try { Rimbo.Engine.Rendering.AppIcon.WriteAll(options.IconDir); return 0; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"the icons could not be written to {options.IconDir}: {ex.Message}");
+                return 1;
+            }
+        }
         // The terminal hears of trouble only; the log file keeps every line.
         Log.ConsoleLevel = options.Verbose ? LogType.Log : LogType.Warning;
         if (OutputChecks.Check(options) is { } outputProblem)
@@ -45,7 +54,8 @@ public static class Program
             return 3;
         }
         Log.OpenRunFile();
-        foreach (var note in pathNotes) Log.Info(note);
+        // A folder taken other than as written is worth a line in the terminal too.
+        foreach (var note in pathNotes) Log.Warning(note);
 
         if (options.CaptureDir is not null) return CaptureRun.Run(options);
         if (options.Headless) return HeadlessRun.Run(options);

@@ -27,4 +27,34 @@ public static class AppIcon
             }
         return img;
     }
+
+    /// <summary>
+    /// The same icon as a scalable picture (the desktop's menus and docks at any size), on a
+    /// 100-unit square with the shapes <see cref="Draw"/> paints.
+    /// </summary>
+    public const string Svg = """
+        <svg xmlns="http://www.w3.org/2000/svg" width="512" height="512" viewBox="0 0 100 100">
+          <defs>
+            <linearGradient id="water" x1="0" y1="0" x2="0" y2="1">
+              <stop offset="0" stop-color="#59d9e6"/>
+              <stop offset="1" stop-color="#0d4d8c"/>
+            </linearGradient>
+          </defs>
+          <circle cx="50" cy="50" r="46" fill="url(#water)"/>
+          <polygon points="72.5,50 88.5,35.6 88.5,64.4" fill="#ff8c26"/>
+          <ellipse cx="52.5" cy="50" rx="24" ry="14" fill="#ff8c26"/>
+          <circle cx="40.5" cy="47" r="3" fill="#1a1a26"/>
+        </svg>
+        """;
+
+    /// <summary>The sizes a desktop icon theme takes, in pixels.</summary>
+    public static readonly int[] ThemeSizes = { 16, 22, 24, 32, 48, 64, 128, 256, 512 };
+
+    /// <summary>Writes the icon as SIZE.png for every theme size and rimbo.svg into <paramref name="folder"/>.</summary>
+    public static void WriteAll(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (int size in ThemeSizes) Png.Save(Draw(size), Path.Combine(folder, $"{size}.png"));
+        File.WriteAllText(Path.Combine(folder, "rimbo.svg"), Svg);
+    }
 }
