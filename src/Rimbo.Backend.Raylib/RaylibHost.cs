@@ -274,6 +274,7 @@ public sealed class RaylibHost : Host
         {
             scene.Pause(pause);
             if (_audio is not null) _audio.Paused = pause;
+            Device.PauseScreenKeeping(pause);
         }
         // Nothing is seen while minimised: a few frames a second keep the close button and the
         // restore answered at a fraction of the work.
@@ -351,6 +352,8 @@ public sealed class RaylibHost : Host
         if (Shell.Clipboard is RaylibClipboard) Shell.Clipboard = new MemoryClipboard();
         Graphics.Reset();
         RememberPlacement();
+        // The display may sleep again once the game has gone.
+        Os.ScreenSleep.Inhibit(false);
         _input.Close();
         RL.CloseWindow();
         base.Dispose();

@@ -87,17 +87,32 @@ public static class Device
     /// <summary>The system language as a two-letter code ("ja", "en", "th", ...).</summary>
     public static string Language => Os.Locale.Language;
 
+    private static bool _keepScreenOn, _screenKeepingPaused;
+
     /// <summary>Keeps the screen from sleeping while the app runs (best effort); false lets it sleep again.</summary>
     public static bool KeepScreenOn
     {
-        get => Os.ScreenSleep.Inhibited;
-        set => Os.ScreenSleep.Inhibit(value);
+        get => _keepScreenOn;
+        set { _keepScreenOn = value; ApplyScreenKeeping(); }
     }
+
+    /// <summary>
+    /// The app is paused (minimised, in the background) or running again: while paused the screen
+    /// may sleep whatever <see cref="KeepScreenOn"/> asks; resuming brings the wish back.
+    /// </summary>
+    public static void PauseScreenKeeping(bool paused)
+    {
+        _screenKeepingPaused = paused;
+        ApplyScreenKeeping();
+    }
+
+    private static void ApplyScreenKeeping() => Os.ScreenSleep.Inhibit(_keepScreenOn && !_screenKeepingPaused);
 
     /// <summary>Back to the headless defaults (between tests).</summary>
     public static void Reset()
     {
         Window = null;
+        _keepScreenOn = _screenKeepingPaused = false;
         _headlessWidth = 540; _headlessHeight = 960; _headlessLock = OrientationLock.Auto;
     }
 }

@@ -8,7 +8,7 @@ public static class LinuxPlatform
         Os.Power = new SysfsPowerSupply(SysfsPowerSupply.DefaultRoot);
         Os.Machine = new DmiMachineInfo();
         Os.Locale = new PosixLocale();
-        Os.ScreenSleep = new SystemdInhibitor();
+        Os.ScreenSleep = new ScreenSaverInhibitor(SessionBus.Default, new SystemdInhibitor());
         Os.Desktop = new XdgOpenLauncher();
         Os.User = new PasswdUserAccount();
         Os.OpenKeyring = SecretToolCredentialStore.TryOpen;
