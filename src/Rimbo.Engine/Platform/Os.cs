@@ -33,6 +33,13 @@ public interface IScreenSleepInhibitor
     void Inhibit(bool on);
 }
 
+/// <summary>Puts a picture itself on the desktop's clipboard (image/png), for pasting into another program.</summary>
+public interface IImageClipboard
+{
+    /// <summary>False when this desktop has no way to take an image.</summary>
+    bool CopyPng(string path);
+}
+
 /// <summary>Hands a link or a folder to the desktop's own handler (browser, mail program, file manager).</summary>
 public interface IDesktopLauncher
 {
@@ -59,6 +66,9 @@ public static class Os
     public static IMachineInfo Machine { get; set; } = null!;
     public static ISystemLocale Locale { get; set; } = null!;
     public static IScreenSleepInhibitor ScreenSleep { get; set; } = null!;
+    /// <summary>The user's pictures folder (where shared pictures are kept).</summary>
+    public static Func<string> PicturesFolder { get; set; } = null!;
+    public static IImageClipboard ImageClipboard { get; set; } = null!;
     public static IDesktopLauncher Desktop { get; set; } = null!;
     public static IUserAccount User { get; set; } = null!;
     public static IReminderScheduler Reminders { get; set; } = null!;

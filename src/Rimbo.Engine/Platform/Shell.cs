@@ -94,6 +94,33 @@ public static class Shell
         return path;
     }
 
+    /// <summary>
+    /// Keeps a picture the player shares the way desktops keep screenshots: "Rimbo DATE TIME.png"
+    /// in the pictures folder (<see cref="Os.PicturesFolder"/>), never over an existing file (a
+    /// second one in the same second is "... (2).png"), and the picture itself on the clipboard;
+    /// where the desktop cannot take an image, its path. Returns the path written.
+    /// </summary>
+    public static string SharePicture(byte[] png, DateTime localTime)
+    {
+        var dir = Os.PicturesFolder();
+        Directory.CreateDirectory(dir);
+        var stem = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Rimbo {localTime:yyyy-MM-dd HH.mm.ss}");
+        for (int n = 1; ; n++)
+        {
+            var path = Path.Combine(dir, n == 1 ? stem + ".png" : $"{stem} ({n}).png");
+            try
+            {
+                // Made new or not at all: another picture of the same name is never written over.
+                using (var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write)) f.Write(png);
+            }
+            catch (IOException) when (File.Exists(path) && n < 1000) { continue; }
+            bool image = Os.ImageClipboard.CopyPng(path);
+            if (!image) Clipboard.SetText(path);
+            Log.Info($"picture saved as {path} ({(image ? "the picture" : "its path")} copied to the clipboard)");
+            return path;
+        }
+    }
+
     /// <summary>The full path of <paramref name="program"/> on PATH, or null.</summary>
     public static string? FindOnPath(string program)
     {

@@ -222,11 +222,15 @@ public partial class UIManager
         StartRoutine(Share());
     }
 
-    /// <summary>The desktop share action for a written file (by default the platform's).</summary>
-    public Action<string> ShareFile = static path =>
+    /// <summary>
+    /// The desktop share action for a written file: by default a copy named by the date and time
+    /// in the pictures folder, with the picture on the clipboard. Returns the path shown to the
+    /// player, or null when nothing was kept.
+    /// </summary>
+    public Func<string, string?> ShareFile = static path =>
     {
-        try { Log.Info("share result: " + Shell.Share(ScreenShotName, File.ReadAllBytes(path))); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { Log.Warning("share failed: " + ex.Message); }
+        try { return Shell.SharePicture(File.ReadAllBytes(path), DeviceClock.Now); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { Log.Warning("share failed: " + ex.Message); return null; }
     };
 
     private IEnumerator Share()
@@ -259,7 +263,8 @@ public partial class UIManager
         target.Dispose();
         if (!ok) yield break;
         while (!File.Exists(path)) yield return null;
-        ShareFile(path);
+        var kept = ShareFile(path);
+        if (kept is not null) ShareFeedback.Show(canvasTF, Path.GetFileName(kept));
     }
 
     /// <summary>The picture with every pixel opaque (the shared file is a plain colour picture).</summary>

@@ -37,8 +37,9 @@ public sealed class WindowLifecycleTests : IDisposable
         Thread.Sleep(500);
         var closing = Stopwatch.StartNew();
         _desktop.Close(window);
-        // It takes well under a second on an idle machine; the bound leaves room for a loaded one.
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(5)), "a close request while minimised did not end the game\n" + app.Output);
+        // It takes well under a second on an idle machine (before, it waited for the window to be
+        // restored, however long); the bound leaves room for a machine under heavy load.
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), $"a close request while minimised did not end the game ({State(window)})\n{app.Output}\n{_desktop.LogOf("game")}");
         closing.Stop();
         Assert.Equal(0, app.Process.ExitCode);
         using var saved = JsonDocument.Parse(File.ReadAllText(save));

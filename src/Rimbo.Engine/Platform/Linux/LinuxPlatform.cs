@@ -9,6 +9,8 @@ public static class LinuxPlatform
         Os.Machine = new DmiMachineInfo();
         Os.Locale = new PosixLocale();
         Os.ScreenSleep = new ScreenSaverInhibitor(SessionBus.Default, new SystemdInhibitor());
+        Os.PicturesFolder = XdgPictures.Folder;
+        Os.ImageClipboard = new CommandImageClipboard();
         Os.Desktop = new XdgOpenLauncher();
         Os.User = new PasswdUserAccount();
         Os.OpenKeyring = SecretToolCredentialStore.TryOpen;
