@@ -311,7 +311,14 @@ public sealed class RaylibHost : Host
     internal void Resize(int width, int height)
     {
         width = Math.Max(1, width); height = Math.Max(1, height);
-        if (!_options.Capture) RL.SetWindowSize(width, height);
+        if (!_options.Capture)
+        {
+            // A full-screen window has its monitor's shape: a resize asked meanwhile (the game
+            // locking the orientation it sees) would become the size the window manager returns
+            // to when full screen ends. A resize to the size the window has changes nothing.
+            if (IsFullscreen || (width == RL.GetScreenWidth() && height == RL.GetScreenHeight())) return;
+            RL.SetWindowSize(width, height);
+        }
         _width = width; _height = height;
     }
 
