@@ -74,7 +74,7 @@ public static class PaintCanvasOperations
     public static void ResetAll(Rimbo.Engine.SceneGraph.Scene? scene)
     {
         if (scene is null) return;
-        foreach (var c in scene.FindObjectsOfType<PaintCanvas>()) c.ResetPaint();
+        foreach (var c in scene.FindObjectsOfType<PaintCanvas>(includeInactive: true)) c.ResetPaint();
     }
 }
 

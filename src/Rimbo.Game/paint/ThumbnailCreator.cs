@@ -36,6 +36,9 @@ public class ThumbnailCreator : Component
     /// <summary>Captures asked for and not yet written (or failed).</summary>
     public int PendingCaptures => _pendingCaptures;
 
+    /// <summary>Captures that ended, written or not.</summary>
+    public int FinishedCaptures { get; private set; }
+
     static ThumbnailCreator() => Core.GameStatics.OnReset(static () => instance = null);
 
     protected override void Awake() => instance = this;
@@ -147,6 +150,7 @@ public class ThumbnailCreator : Component
         studio.Render(material, image =>
         {
             _pendingCaptures--;
+            FinishedCaptures++;
             bool ok = false;
             if (image is null) Log.Error("Error.");
             else
