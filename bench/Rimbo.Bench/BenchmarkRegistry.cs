@@ -21,6 +21,7 @@ public static class BenchmarkRegistry
         [MainScreenBenchmark.Name] = MainScreenBenchmark.Run,
         [OptionsBenchmark.Name] = OptionsBenchmark.Run,
         [ShopBenchmark.Name] = ShopBenchmark.Run,
+        [PaintBenchmark.Name] = PaintBenchmark.Run,
         [HostileTimeServerBenchmark.Name] = HostileTimeServerBenchmark.Run,
         [CloudBenchmark.Name] = CloudBenchmark.Run,
     };

@@ -307,6 +307,10 @@ internal sealed class GpuResources : IDisposable
         CollectReleased();
         foreach (var m in _allMeshes) m.Release();
         _allMeshes.Clear();
+        // Textures outlive a window (the asset libraries keep theirs): their device copies die
+        // with this context, so the next window must upload them again, not draw stale ids.
+        foreach (var t in _allTextures) { t.Id = 0; t.Version = -1; t.Listed = false; }
+        _allTextures.Clear();
     }
 }
 

@@ -66,7 +66,7 @@ public static class PaintScene
 
         var fish = FishFactory.CreateTemplate(1);
         fish.SetParent(rot);
-        fish.LocalRotation = Rimbo.Engine.SceneGraph.MathUtil.FromEuler(0f, 90f, 0f);
+        fish.LocalRotation = Rimbo.Engine.SceneGraph.MathUtil.FromEuler(0f, -90f, 0f); // after the half turn of the swing-in: the side the thumbnails show
         fish.LocalScale = new Vector3(ModelScale);
         var fishType = fish.AddComponent(new FishType());
         var volumeNode = new Node("paintVolume") { Layer = MousePainter.PaintLayer };
