@@ -89,18 +89,12 @@ public static class PaintBenchmark
         public readonly List<string> Lines = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly Action _markStart;
-        private double _frameStart = -1;
-        private readonly List<double> _work = new();
-        private readonly List<double> _intervals = new();
-        private double _last = -1;
-        private int _frames, _phase, _brush, _totalFrames;
-        private long _allocStart;
-        private int _strokeFrame, _dabsAtStart;
-        private bool _painting;
-        // Same-frame checks: a screenshot before and one in the frame of the dab.
-        private readonly List<(string Before, string After, Vector2 At)> _samples = new();
-        private string? _pendingAfter;
-        private Vector2 _pendingAt;
+        private double _frameStart = -1, _last = -1;
+        private readonly List<double> _work = new(4096);
+        private readonly List<double> _intervals = new(4096);
+        private bool _measuring;
+        private int _frames, _totalFrames;
+        private readonly IEnumerator<bool> _plan;
 
         public const int Dabs = 200, DabsPerFrame = 4, Samples = 6;
 
@@ -109,170 +103,91 @@ public static class PaintBenchmark
             _scene = scene;
             _data = data;
             _markStart = () => _frameStart = _clock.Elapsed.TotalMilliseconds;
+            _plan = Plan().GetEnumerator();
         }
 
         private static PaintWindow W => PaintWindow.instance!;
 
         public void Rendered()
         {
-            if (_frameStart >= 0 && _painting) _work.Add(_clock.Elapsed.TotalMilliseconds - _frameStart);
+            if (_frameStart >= 0 && _measuring) _work.Add(_clock.Elapsed.TotalMilliseconds - _frameStart);
             _scene.MainThread.Post(_markStart);
         }
 
         public void Step()
         {
             double now = _clock.Elapsed.TotalMilliseconds;
-            if (_painting && _last >= 0) _intervals.Add(now - _last);
+            if (_measuring && _last >= 0) _intervals.Add(now - _last);
             _last = now;
             _frames++;
             _totalFrames++;
-            switch (_phase)
-            {
-                case 0:
-                    if (!UIManager.IsInited() || _frames < 120) return;
-                    UIManager.instance!.OnClickShop(true);
-                    UIManager.instance.OnClickPaint();
-                    Next();
-                    break;
-                case 1:
-                    if (_frames < 10) return;
-                    W.OnClickSelectFin(2);
-                    Next();
-                    break;
-                case 2: // the swing-in ends, the model's textures are on the device
-                    if (_frames < 45) return;
-                    StartStroke(0);
-                    break;
-                case 3:
-                    Stroke();
-                    break;
-                case 4:
-                    Finish();
-                    StartCapture();
-                    _phase++;
-                    break;
-                case 5:
-                    if ((_captureMs < 0 || _readbackFrames < 0) && _frames++ < 150) return;
-                    Lines.Add($"{Name}-thumbnail capture_ms={F(_captureMs)} capture_frames={_captureFrames} written={_captureOk}");
-                    Lines.Add($"{Name}-gpu-alternative readback_frames={_readbackFrames} readback_frame_work_ms={F(_readbackWork)} painting_frame_work_median_ms={F(_idleMedian)}");
-                    _scene.Quit();
-                    _phase++;
-                    break;
-            }
+            if (!_plan.MoveNext()) _scene.Quit();
         }
 
-        private void Next() { _phase++; _frames = 0; }
+        private IEnumerable<bool> Wait(int frames) { for (int i = 0; i < frames; i++) yield return true; }
 
-        private Vector2 Along(float t) =>
-            Rimbo.Game.SceneSetup.PaintCaptures.OnModel(W, 1.3f - 2.6f * t, 0.35f * MathF.Sin(t * MathF.Tau * 3f));
+        // ------------------------------------------------------------ measuring a stretch of frames
 
-        private void StartStroke(int brush)
+        private long _allocStart;
+
+        private void Begin()
         {
-            _brush = brush;
-            W.UpdateBrush(brush);
-            W.mousePainter!.colorPicker!.SetHsv(brush / 3f, 0.9f, 0.9f);
-            W.mousePainter.ResetPaint();
-            _strokeFrame = 0;
-            _dabsAtStart = W.mousePainter.DabsRequested;
             _work.Clear();
             _intervals.Clear();
-            _samples.Clear();
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
-            _painting = true;
-            _phase = 3;
+            _measuring = true;
         }
 
-        private void Stroke()
+        private (double Median, double Longest, int Dropped, int Frames, double AllocPerFrame) End()
         {
-            var painter = W.mousePainter!;
-            int done = painter.DabsRequested - _dabsAtStart;
-            if (done >= Dabs)
-            {
-                long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-                int frames = _strokeFrame;
-                _painting = false;
-                _scene.Input.SetPointer(Along(1f), false);
-                ReportStroke(frames, alloc);
-                if (_brush < 2) StartStroke(_brush + 1);
-                else { _phase = 4; _frames = 0; }
-                return;
-            }
-            // The finger moves so that about DabsPerFrame dabs fall in each frame.
-            _strokeFrame++;
-            float t = Math.Min(1f, _strokeFrame * DabsPerFrame / (float)Dabs);
-            var p = Along(t);
-            if (_strokeFrame == 1) p = Along(0f);
-            _scene.Input.SetPointer(p, true);
-            // A sample of frames: the picture before and the picture of the frame that paints.
-            if (_strokeFrame % 9 == 4 && _samples.Count < Samples)
-            {
-                string dir = Path.Combine(_data, "shots");
-                Directory.CreateDirectory(dir);
-                string before = Path.Combine(dir, $"b{_brush}-{_strokeFrame}-before.png");
-                Graphics.CaptureScreenshot(before);
-                _pendingAfter = Path.Combine(dir, $"b{_brush}-{_strokeFrame}-after.png");
-                _pendingAt = p;
-                _samples.Add((before, _pendingAfter, p));
-            }
-            else if (_pendingAfter is not null)
-            {
-                // This frame's dabs end at the finger's last position: the picture of this frame must show them.
-                _samples[^1] = (_samples[^1].Before, _pendingAfter, _pendingAt);
-                Graphics.CaptureScreenshot(_pendingAfter);
-                _pendingAfter = null;
-            }
-        }
-
-        private void ReportStroke(int frames, long alloc)
-        {
-            // The shots are written after their frames are drawn; they are compared at the end.
-            var work = _work.OrderBy(v => v).ToArray();
+            _measuring = false;
+            long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+            var w = _work.OrderBy(v => v).ToArray();
             int dropped = _intervals.Count(i => i > 1.5 * 1000.0 / 30.0);
-            _strokes.Add((_brush, frames, alloc, work.Length == 0 ? 0 : work[work.Length / 2], work.Length == 0 ? 0 : work[^1], dropped, _intervals.Count, new List<(string, string, Vector2)>(_samples)));
+            return (w.Length == 0 ? 0 : w[w.Length / 2], w.Length == 0 ? 0 : w[^1], dropped, _intervals.Count, (double)alloc / Math.Max(1, _intervals.Count));
         }
 
-        private readonly List<(int Brush, int Frames, long Alloc, double MedianWork, double LongestWork, int Dropped, int Intervals, List<(string Before, string After, Vector2 At)> Samples)> _strokes = new();
+        // ------------------------------------------------------------ the plan
 
-        private void Finish()
+        private IEnumerable<bool> Plan()
         {
+            while (!UIManager.IsInited() || _frames < 120) yield return true;
+            UIManager.instance!.OnClickShop(true);
+            UIManager.instance.OnClickPaint();
+            foreach (var f in Wait(10)) yield return f;
+            W.OnClickSelectFin(2);
+            foreach (var f in Wait(60)) yield return f; // the swing-in ends, the model's textures are on the device
+
+            Begin();
+            foreach (var f in Wait(90)) yield return f;
+            var idle = End();
+            Lines.Add($"{Name}-idle frames={idle.Frames} frame_work_median_ms={F(idle.Median)} frame_work_longest_ms={F(idle.Longest)} dropped_frames={idle.Dropped} alloc_bytes_per_frame={F(idle.AllocPerFrame)}");
+
             var painter = W.mousePainter!;
-            var canvas = W.inkCanvas!;
-            foreach (var s in _strokes)
+            for (int brush = 0; brush < 3; brush++)
             {
-                int shown = 0;
-                foreach (var (before, after, at) in s.Samples)
-                {
-                    var a = Png.Load(before);
-                    var b = Png.Load(after);
-                    if (a is null || b is null) continue;
-                    // Screen points have y up; picture rows go down. Any change near the finger shows the dab.
-                    int cx = (int)at.X, cy = b.Height - 1 - (int)at.Y;
-                    bool changed = false;
-                    for (int dy = -3; dy <= 3 && !changed; dy++)
-                        for (int dx = -3; dx <= 3 && !changed; dx++)
-                        {
-                            int x = Math.Clamp(cx + dx, 0, b.Width - 1), y = Math.Clamp(cy + dy, 0, b.Height - 1);
-                            var pa = a.GetPixel(x, y); var pb = b.GetPixel(x, y);
-                            changed = MathF.Abs(pa.R - pb.R) + MathF.Abs(pa.G - pb.G) + MathF.Abs(pa.B - pb.B) > 0.02f;
-                        }
-                    if (changed) shown++;
-                }
-                // The cost of one dab on the main thread, timed directly over the same stroke.
+                W.UpdateBrush(brush);
+                painter.colorPicker!.SetHsv(brush / 3f, 0.9f, 0.9f);
+                painter.ResetPaint();
+                // First stroke: a sample of frames photographed before and in the frame of a dab.
+                int shown = 0, sampled = 0;
+                foreach (var f in StrokeOf(Dabs, sample: true, r => { sampled++; if (r) shown++; })) yield return f;
+                // Second stroke, nothing else going on: the figures.
+                painter.ResetPaint();
+                int dabs0 = painter.DabsRequested;
+                Begin();
+                int frames = 0;
+                foreach (var f in StrokeOf(Dabs, sample: false, null)) { frames++; yield return f; }
+                var m = End();
+                int dabs = painter.DabsRequested - dabs0;
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < Dabs; i++) painter.Paint(Along(i / (float)Dabs));
+                for (int i = 0; i < Dabs; i++) painter.Paint(PathPoint(i / (float)Dabs));
                 double perDab = sw.Elapsed.TotalMilliseconds / Dabs;
-                Lines.Add(string.Join(' ', new[]
-                {
-                    $"{Name}-brush{s.Brush}",
-                    $"dabs={Dabs}", $"frames={s.Frames}",
-                    $"same_frame_shown={shown}", $"same_frame_sampled={s.Samples.Count}",
-                    $"dab_ms={F(perDab)}",
-                    $"frame_work_median_ms={F(s.MedianWork)}", $"frame_work_longest_ms={F(s.LongestWork)}",
-                    $"dropped_frames={s.Dropped}", $"intervals={s.Intervals}",
-                    $"alloc_bytes_per_frame={F((double)s.Alloc / Math.Max(1, s.Frames))}",
-                }));
+                Lines.Add($"{Name}-brush{brush} dabs={dabs} frames={frames} same_frame_shown={shown} same_frame_sampled={sampled} dab_ms={F(perDab)} frame_work_median_ms={F(m.Median)} frame_work_longest_ms={F(m.Longest)} dropped_frames={m.Dropped} alloc_bytes_per_frame={F(m.AllocPerFrame)}");
             }
+
             // Save and Load of the canvas.
+            var canvas = W.inkCanvas!;
             const int reps = 10;
             var save = Stopwatch.StartNew();
             for (int i = 0; i < reps; i++) canvas.Save("bench");
@@ -282,39 +197,115 @@ public static class PaintBenchmark
             for (int i = 0; i < reps; i++) canvas.Load(path);
             double loadMs = load.Elapsed.TotalMilliseconds / reps;
             Lines.Add($"{Name}-canvas size={canvas.PaintTexture!.Width}x{canvas.PaintTexture.Height} save_ms={F(saveMs)} load_ms={F(loadMs)} file_bytes={new FileInfo(path).Length}");
+
+            // What a GPU canvas would need for each Save and thumbnail: a read-back of a target of the canvas's size.
+            var rt = new RenderTexture(canvas.PaintTexture.Width, canvas.PaintTexture.Height, "gpu canvas stand-in");
+            var cam = new Rimbo.Engine.SceneGraph.Node("readback camera");
+            _scene.Add(cam);
+            cam.AddComponent(new Camera { TargetTexture = rt, CullingMask = 0, Depth = -20 });
+            foreach (var f in Wait(3)) yield return f;
+            int asked = _totalFrames;
+            int readbackFrames = -1;
+            Begin();
+            Graphics.RequestReadback(rt, _ => readbackFrames = _totalFrames - asked + 1); // delivered before the next frame counts itself
+            while (readbackFrames < 0 && _totalFrames - asked < 60) yield return true;
+            var rb = End();
+            _scene.Destroy(cam);
+            Lines.Add($"{Name}-gpu-alternative readback_frames={readbackFrames} frame_work_longest_ms={F(rb.Longest)} idle_frame_work_longest_ms={F(idle.Longest)}");
+
+            // A thumbnail capture of the painting, asked to file written.
+            var mat = new Material(W.model!.Material!) { Name = "c2_999" };
+            mat.SetTexture(Shaders.DetailAlbedoMap, canvas.GetCurrentPaintTexture());
+            double t0 = _clock.Elapsed.TotalMilliseconds;
+            int f0 = _totalFrames;
+            double captureMs = -1;
+            int captureFrames = -1;
+            bool written = false;
+            Begin();
+            ThumbnailCreator.instance!.Capture2(mat, ok => { captureMs = _clock.Elapsed.TotalMilliseconds - t0; captureFrames = _totalFrames - f0; written = ok; });
+            while (captureMs < 0 && _totalFrames - f0 < 150) yield return true;
+            var cap = End();
+            Lines.Add($"{Name}-thumbnail capture_ms={F(captureMs)} capture_frames={captureFrames} written={written} frame_work_longest_ms={F(cap.Longest)}");
         }
 
-        private double _captureMs = -1, _readbackWork = -1, _idleMedian;
-        private int _captureFrames, _readbackFrames = -1, _captureStartFrame;
-        private bool _captureOk;
+        // ------------------------------------------------------------ strokes
 
-        /// <summary>A thumbnail capture of the painting, and a read-back of a target of the canvas's size (what a GPU canvas would need to save).</summary>
-        private void StartCapture()
+        /// <summary>A point of the stroke's path over the model: back and forth along the body in a wave.</summary>
+        private static Vector2 PathPoint(float t)
         {
-            var canvas = W.inkCanvas!;
-            var m = new Material(W.model!.Material!) { Name = "c2_999" };
-            m.SetTexture(Shaders.DetailAlbedoMap, canvas.GetCurrentPaintTexture());
-            double t0 = _clock.Elapsed.TotalMilliseconds;
-            _captureStartFrame = _totalFrames;
-            ThumbnailCreator.instance!.Capture2(m, ok =>
+            float u = t % 2f;
+            if (u > 1f) u = 2f - u;
+            return Rimbo.Game.SceneSetup.PaintCaptures.OnModel(W, 1.3f - 2.6f * u, 0.35f * MathF.Sin(t * MathF.Tau * 3f));
+        }
+
+        /// <summary>
+        /// Moves a held finger so that about <see cref="DabsPerFrame"/> dabs fall in each frame until
+        /// <paramref name="dabs"/> dabs were laid. With <paramref name="sample"/>, now and then the
+        /// finger lifts for a frame (photographed), lands on a fresh point ahead for one dab (the
+        /// next frame, photographed too) and goes on from there; <paramref name="sampled"/> is told
+        /// whether that frame's picture shows the dab it made.
+        /// </summary>
+        private IEnumerable<bool> StrokeOf(int dabs, bool sample, Action<bool>? sampled)
+        {
+            var painter = W.mousePainter!;
+            int start = painter.DabsRequested;
+            float t = 0f;
+            var p = PathPoint(0f);
+            float spacing = painter._brushScale * MousePainter.DabSpacing;
+            int frame = 0;
+            var shots = new List<(string Before, string After, Vector2 At)>();
+            string dir = Path.Combine(_data, "shots");
+            if (sample) Directory.CreateDirectory(dir);
+            while (painter.DabsRequested - start < dabs)
             {
-                _captureMs = _clock.Elapsed.TotalMilliseconds - t0;
-                _captureFrames = _totalFrames - _captureStartFrame;
-                _captureOk = ok;
-            });
-            var w = _work.OrderBy(v => v).ToArray();
-            _idleMedian = w.Length == 0 ? 0 : w[w.Length / 2];
-            var rt = new RenderTexture(canvas.PaintTexture!.Width, canvas.PaintTexture.Height, "gpu canvas stand-in");
-            int asked = _totalFrames;
-            _work.Clear();
-            _painting = true; // frame work is recorded again: the frame that serves the read-back
-            Graphics.RequestReadback(rt, _ =>
+                frame++;
+                if (sample && frame % 9 == 4 && shots.Count < Samples)
+                {
+                    t += 0.12f;
+                    var q = PathPoint(t);
+                    string before = Path.Combine(dir, $"{frame}-before.png"), after = Path.Combine(dir, $"{frame}-after.png");
+                    _scene.Input.SetPointer(q, false); // lifted: nothing painted in this frame
+                    Graphics.CaptureScreenshot(before);
+                    yield return true;
+                    _scene.Input.SetPointer(q, true); // lands: one dab at q in this frame
+                    Graphics.CaptureScreenshot(after);
+                    shots.Add((before, after, q));
+                    p = q;
+                    yield return true;
+                    continue;
+                }
+                // Walk along the path until the finger is DabsPerFrame spacings from where it was.
+                var from = p;
+                for (int k = 0; k < 4000 && Vector2.Distance(from, p) < DabsPerFrame * spacing; k++) { t += 0.0005f; p = PathPoint(t); }
+                _scene.Input.SetPointer(p, true);
+                yield return true;
+            }
+            _scene.Input.SetPointer(p, false);
+            yield return true;
+            yield return true;
+            if (!sample || sampled is null) yield break;
+            foreach (var (before, afterPath, at) in shots)
             {
-                _readbackFrames = _totalFrames - asked;
-                _readbackWork = _work.Count > 0 ? _work.Max() : -1;
-                _painting = false;
-                rt.Dispose();
-            });
+                var a = Png.Load(before);
+                var b = Png.Load(afterPath);
+                if (a is null || b is null) continue;
+                sampled(Changed(a, b, at));
+            }
+        }
+
+        /// <summary>Whether the picture changed near a screen point (y up) between two frames.</summary>
+        private static bool Changed(Image a, Image b, Vector2 at)
+        {
+            int cx = (int)at.X, cy = b.Height - 1 - (int)at.Y;
+            for (int dy = -3; dy <= 3; dy++)
+                for (int dx = -3; dx <= 3; dx++)
+                {
+                    int x = Math.Clamp(cx + dx, 0, b.Width - 1), y = Math.Clamp(cy + dy, 0, b.Height - 1);
+                    var pa = a.GetPixel(x, y);
+                    var pb = b.GetPixel(x, y);
+                    if (MathF.Abs(pa.R - pb.R) + MathF.Abs(pa.G - pb.G) + MathF.Abs(pa.B - pb.B) > 0.02f) return true;
+                }
+            return false;
         }
 
         private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);

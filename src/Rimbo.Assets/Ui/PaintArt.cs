@@ -55,6 +55,16 @@ public static class PaintArt
         c.DrawPath(tri, head);
     });
 
+    /// <summary>The brush cursor: a thin white ring with a dark edge on both sides, tinted by the colour.</summary>
+    public static Image CursorRing(int size) => ImageCodec.Draw(size, size, c =>
+    {
+        float r = size / 2f;
+        using var dark = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 150), Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.06f };
+        c.DrawCircle(r, r, r * 0.9f, dark);
+        using var light = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = size * 0.03f };
+        c.DrawCircle(r, r, r * 0.9f, light);
+    });
+
     /// <summary>A soft vertical gradient for the wall behind the turntable: lighter in the middle.</summary>
     public static Image Backdrop(int w, int h) => ImageCodec.Draw(w, h, c =>
     {

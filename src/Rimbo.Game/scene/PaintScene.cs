@@ -175,6 +175,11 @@ public static class PaintScene
         var painter = painterNode.AddComponent(new MousePainter { colorPicker = picker, useMethodType = UseMethodType.DirectUV });
         painter.brush.Mask = PaintBrush.SoftRound();
 
+        // The brush cursor, over everything else of the screen.
+        var cursorImg = Image(Child(panel, "brushCursor"), new Texture(PaintArt.CursorRing(128), "brush cursor") { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false }, Color.White);
+        cursorImg.BlocksPointer = false;
+        cursorImg.Node.SetActive(false);
+
         panel.SetActive(false); // the window wakes when it is first opened
         var window = panel.AddComponent(new PaintWindow
         {
@@ -201,6 +206,11 @@ public static class PaintScene
             colorPickerRT = picker.Node.GetComponent<UIRect>(),
             brushButtons = brushRTs,
             resetRT = resetImg.RectTransform,
+        });
+        panel.AddComponent(new BrushCursor
+        {
+            painter = painter, ring = cursorImg, canvas = root.GetComponent<Canvas>(),
+            isHidden = () => window.rotateFlag || !window.container!.ActiveSelf,
         });
         for (int t = 1; t <= 4; t++) { int id = t; buttons["paintFin" + t].Clicked += () => window.OnClickSelectFin(id); }
         for (int i = 0; i < 3; i++) { int id = i; buttons["paintBrush" + i].Clicked += () => window.OnClickBrush(id); }
