@@ -122,6 +122,7 @@ internal sealed class GpuResources : IDisposable
     private unsafe void Upload(GpuTexture g, Texture texture, Image pixels)
     {
         bool mip = texture.MipMaps && texture.Filter != TextureFilter.Point;
+        var part = texture.TakeChangedRegion();
         bool sameShape = g.Id != 0 && g.Width == pixels.Width && g.Height == pixels.Height && g.Mipmapped == mip;
         if (mip)
         {
@@ -135,6 +136,21 @@ internal sealed class GpuResources : IDisposable
                 g.Id = Rlgl.LoadTexture(p, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8,
                     MipChain.Levels(pixels.Width, pixels.Height));
             }
+        }
+        else if (sameShape && !part.Whole)
+        {
+            // Only the part that changed (a paint dab): its rows, bottom-up like the rest.
+            int rowBytes = part.Width * 4;
+            int size = rowBytes * part.Height;
+            if (_flipBuffer.Length < size) _flipBuffer = new byte[size];
+            var src = pixels.Rgba;
+            for (int r = 0; r < part.Height; r++)
+            {
+                int srcRow = part.Y + part.Height - 1 - r;
+                Buffer.BlockCopy(src, (srcRow * pixels.Width + part.X) * 4, _flipBuffer, r * rowBytes, rowBytes);
+            }
+            fixed (byte* p = _flipBuffer)
+                Rlgl.UpdateTexture(g.Id, part.X, pixels.Height - part.Y - part.Height, part.Width, part.Height, RC.PixelFormat.UncompressedR8G8B8A8, p);
         }
         else
         {

@@ -105,26 +105,33 @@ public sealed class PaintCanvas : Component
         }
         var (cr, cg, cb, _) = color.ToBytes();
         var mask = brush.Mask ?? DefaultMask;
-        Stamp(img, mask, cx, cy, rx, ry, x0, y0, x1, y1, cr, cg, cb, color.A);
+        var changed = Stamp(img, mask, cx, cy, rx, ry, x0, y0, x1, y1, cr, cg, cb, color.A);
         if (wrap)
         {
             // Past the seam: the same dab shifted by the region's height, clipped to the region.
             float band = y1 - y0;
-            if (cy - ry < y0) Stamp(img, mask, cx, cy + band, rx, ry, x0, y0, x1, y1, cr, cg, cb, color.A);
-            if (cy + ry > y1) Stamp(img, mask, cx, cy - band, rx, ry, x0, y0, x1, y1, cr, cg, cb, color.A);
+            if (cy - ry < y0) changed = Union(changed, Stamp(img, mask, cx, cy + band, rx, ry, x0, y0, x1, y1, cr, cg, cb, color.A));
+            if (cy + ry > y1) changed = Union(changed, Stamp(img, mask, cx, cy - band, rx, ry, x0, y0, x1, y1, cr, cg, cb, color.A));
         }
         DabCount++;
-        _texture.Apply();
+        // Only the touched rectangle goes to the device again.
+        if (changed.X1 > changed.X0) _texture.Apply(changed.X0, changed.Y0, changed.X1 - changed.X0, changed.Y1 - changed.Y0);
         return true;
     }
 
-    private static void Stamp(Image img, Image mask, float cx, float cy, float rx, float ry,
+    private readonly record struct Box(int X0, int Y0, int X1, int Y1);
+
+    private static Box Union(Box a, Box b) =>
+        a.X1 <= a.X0 ? b : b.X1 <= b.X0 ? a : new Box(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+
+    /// <summary>Blends one dab into the clip rectangle; returns the pixels it covered (empty when none).</summary>
+    private static Box Stamp(Image img, Image mask, float cx, float cy, float rx, float ry,
         int clipX0, int clipY0, int clipX1, int clipY1, byte cr, byte cg, byte cb, float opacity)
     {
         int w = img.Width;
         int xa = Math.Max(clipX0, (int)MathF.Floor(cx - rx)), xb = Math.Min(clipX1, (int)MathF.Ceiling(cx + rx));
         int ya = Math.Max(clipY0, (int)MathF.Floor(cy - ry)), yb = Math.Min(clipY1, (int)MathF.Ceiling(cy + ry));
-        if (xa >= xb || ya >= yb) return;
+        if (xa >= xb || ya >= yb) return default;
         var px = img.Rgba;
         var mp = mask.Rgba;
         int mw = mask.Width, mh = mask.Height;
@@ -151,6 +158,7 @@ public sealed class PaintCanvas : Component
                 px[i + 3] = 255;
             }
         }
+        return new Box(xa, ya, xb, yb);
     }
 
     private static float MaskAt(byte[] mp, int mw, int mh, int x, int y) =>

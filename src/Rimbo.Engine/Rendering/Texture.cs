@@ -82,12 +82,48 @@ public class Texture : IDisposable
     public bool IsReleased { get; private set; }
 
     /// <summary>Marks the pixels as changed so that the device copy is refreshed before the next draw.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        _dirtyWhole = true;
+        Version++;
+    }
+
+    private bool _dirtyWhole = true;
+    private int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
+
+    /// <summary>
+    /// Marks only a rectangle of the pixels as changed (x, y from the top-left, in pixels): the
+    /// device copy is refreshed in that part only, unless more was changed since it was last made.
+    /// </summary>
+    public void Apply(int x, int y, int width, int height)
+    {
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y), x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
+        if (x0 >= x1 || y0 >= y1) return;
+        if (!_dirtyWhole)
+        {
+            if (_dirtyX1 > _dirtyX0) { x0 = Math.Min(x0, _dirtyX0); y0 = Math.Min(y0, _dirtyY0); x1 = Math.Max(x1, _dirtyX1); y1 = Math.Max(y1, _dirtyY1); }
+            (_dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1) = (x0, y0, x1, y1);
+        }
+        Version++;
+    }
+
+    /// <summary>
+    /// The backend's hand-over after it made its copy: the part changed since the previous copy
+    /// (whole = true for all of it), and from now on changes are counted afresh.
+    /// </summary>
+    public (bool Whole, int X, int Y, int Width, int Height) TakeChangedRegion()
+    {
+        var r = (_dirtyWhole || _dirtyX1 <= _dirtyX0, _dirtyX0, _dirtyY0, _dirtyX1 - _dirtyX0, _dirtyY1 - _dirtyY0);
+        _dirtyWhole = false;
+        _dirtyX0 = _dirtyY0 = _dirtyX1 = _dirtyY1 = 0;
+        return r;
+    }
 
     public void Replace(Image pixels)
     {
         _generate = null;
         Pixels = pixels;
+        _dirtyWhole = true;
         Version++;
     }
 

@@ -91,4 +91,25 @@ public class PaintCanvasTests
         Assert.False(c.PaintUV(new Vector2(0.5f, 0.5f), Red));
         c.ResetPaint(); // no texture, no fault
     }
+
+    [Fact]
+    public void Only_the_rectangle_dabs_touched_since_the_last_upload_is_handed_to_the_device()
+    {
+        var c = NewCanvas(100);
+        var t = c.PaintTexture!;
+        Assert.True(t.TakeChangedRegion().Whole); // never uploaded: all of it
+        var brush = new PaintBrush { Scale = 0.05f, Color = Color.White };
+        c.PaintUV(new Vector2(0.2f, 0.8f), brush); // centre (20, 20), radius 5
+        c.PaintUV(new Vector2(0.5f, 0.5f), brush); // centre (50, 50)
+        var part = t.TakeChangedRegion();
+        Assert.False(part.Whole);
+        // Both dabs (15 to 25 and 45 to 55 in each direction), give or take a pixel of rounding.
+        Assert.InRange(part.X, 14, 15);
+        Assert.InRange(part.Y, 14, 15);
+        Assert.InRange(part.X + part.Width, 55, 56);
+        Assert.InRange(part.Y + part.Height, 55, 56);
+        c.PaintUV(new Vector2(0.5f, 0.5f), brush);
+        t.Apply(); // a change of unknown extent
+        Assert.True(t.TakeChangedRegion().Whole);
+    }
 }
