@@ -85,6 +85,11 @@ public sealed class TransferTests
             var fish = Assert.Single(DataManager.player_fish_list);
             Assert.Equal("c1_0", fish.fish_type_id);
             Assert.Equal(paint1, File.ReadAllBytes(Path.Combine(b.Dir, "texture", "c1_0.png")));
+            // The fish swims in B's tank wearing A's paint.
+            Assert.NotNull(fish.sceneObject);
+            Assert.False(b.World.LoggedContaining("LoadError:"));
+            var painted = Rimbo.Game.Aquarium.Tank.ChooseMaterial("c1_0")!.GetTexture("_DetailAlbedoMap")!.Pixels!;
+            Assert.Equal(200, painted.Rgba[0]);
             Assert.DoesNotContain(Directory.EnumerateDirectories(b.Dir), d => Path.GetFileName(d).StartsWith(".restore", StringComparison.Ordinal));
             DataManager.UserGold = 99; // a new run saves again
             Assert.Contains("99", File.ReadAllText(Path.Combine(b.Dir, "RimboData.json")), StringComparison.Ordinal);
