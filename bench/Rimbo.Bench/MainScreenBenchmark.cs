@@ -83,6 +83,8 @@ public static class MainScreenBenchmark
             DataManager.satiety_rate = 100;
             DataManager.isClockMode = clock;
             DataManager.whatsNewVersion = "1.0.0";
+            // A player who answered the consent question on an earlier start.
+            new Rimbo.Game.PlatformServices.ConsentStore(Path.Combine(data, "consent.json")).Write(Rimbo.Game.PlatformServices.ConsentStatus.Obtained, false, DateTime.UtcNow);
         }
         finally
         {

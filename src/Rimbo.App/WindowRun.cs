@@ -40,7 +40,7 @@ internal static class WindowRun
             switch (options.SceneName)
             {
                 case null:
-                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true, developmentBuild: options.DevelopmentBuild);
+                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true, developmentBuild: options.DevelopmentBuild, askConsent: true);
                     break;
                 case "test-scene":
                     TestScene.Build(scene);

@@ -24,6 +24,8 @@ public sealed class WindowSmokeTests : IDisposable
         psi.ArgumentList.Add(app);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["RIMBO_DATA_DIR"] = Path.Combine(_dir, "data");
+        // A player who answered the consent question on an earlier start.
+        new Rimbo.Game.PlatformServices.ConsentStore(Path.Combine(_dir, "data", "consent.json")).Write(Rimbo.Game.PlatformServices.ConsentStatus.Obtained, false, DateTime.UtcNow);
         psi.Environment["RIMBO_CACHE_DIR"] = Path.Combine(_dir, "cache");
         if (display is not null) psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
