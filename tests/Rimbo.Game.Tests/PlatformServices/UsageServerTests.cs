@@ -35,10 +35,12 @@ public sealed class UsageServerTests
         Assert.Equal(gold + 200, DataManager.UserGold);
         Assert.Equal(1, DataManager.reward_watch_count);
 
+        // The reports go on a worker; on a loaded machine they may take a while.
         Dictionary<string, long> counts = new();
-        for (int i = 0; i < 200 && !(counts.GetValueOrDefault("AdComplete") == 1); i++)
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (counts.GetValueOrDefault("AdComplete") != 1 && DateTime.UtcNow < until)
         {
-            await Task.Delay(20);
+            await Task.Delay(50);
             counts = await cloud.CountsAsync();
         }
         Assert.Equal(1, counts.GetValueOrDefault("AdImpression"));

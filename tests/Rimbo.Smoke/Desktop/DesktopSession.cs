@@ -106,6 +106,9 @@ public sealed partial class DesktopSession : IDisposable
     public AppProcess StartApp(string dataName, params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll");
+        // A player who answered the consent question on an earlier start.
+        new Rimbo.Game.PlatformServices.ConsentStore(Path.Combine(Folder, dataName, "consent.json"))
+            .Write(Rimbo.Game.PlatformServices.ConsentStatus.Obtained, false, DateTime.UtcNow);
         var env = new Dictionary<string, string>
         {
             ["RIMBO_DATA_DIR"] = Path.Combine(Folder, dataName),
@@ -208,7 +211,14 @@ public sealed class AppProcess : IDisposable
         return id ?? throw new InvalidOperationException("the app showed no window:\n" + Output);
     }
 
-    public bool WaitForExit(TimeSpan timeout) => Process.WaitForExit((int)timeout.TotalMilliseconds);
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!Process.WaitForExit((int)timeout.TotalMilliseconds)) return false;
+        // The timed wait can return before the last lines of the redirected output have been
+        // read; the wait without a limit returns once they have.
+        Process.WaitForExit();
+        return true;
+    }
 
     public void Dispose()
     {
