@@ -1,6 +1,7 @@
 using Rimbo.Engine.Input;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI;
+using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 
 namespace Rimbo.Game.ShopScreen;
@@ -11,7 +12,10 @@ namespace Rimbo.Game.ShopScreen;
 public partial class Options : IUIOwnKeyboardNavigation
 {
     /// <summary>The list moves its own focus; the engine's Tab order takes over on a popup over it.</summary>
-    public bool OwnsKeyboardNavigation => isActive && !PopupWindow.isActive && !MovePopup.isActive;
+    public bool OwnsKeyboardNavigation => isActive && !CoveredByPopup;
+
+    /// <summary>A popup over the list (the popup window, the move-or-sell popup, the data transfer panel) has the keys.</summary>
+    private static bool CoveredByPopup => PopupWindow.isActive || MovePopup.isActive || DataTransferPopup.isActive;
 
     /// <summary>The frame drawn round the button that has the keyboard focus.</summary>
     public Node? focusMark;
@@ -43,7 +47,7 @@ public partial class Options : IUIOwnKeyboardNavigation
 
     private void HandleKeys()
     {
-        if (Scene is null || PopupWindow.isActive || MovePopup.isActive) return;
+        if (Scene is null || CoveredByPopup) return;
         var input = Scene.Input;
         if (input.GetKeyDown(Key.Tab)) MoveFocus(input.ShiftHeld ? -1 : 1);
         else if (input.GetKeyDown(Key.Down)) MoveFocus(1);

@@ -332,6 +332,23 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void The_data_transfer_button_opens_its_panel_over_the_list_which_then_leaves_it_the_keys()
+    {
+        using var w = OpenOptions(() => DataManager.BGM = 2);
+        ClickRow(w, "transfer");
+        w.Seconds(0.4f);
+        Assert.True(DataTransferPopup.isActive);
+        Assert.False(Options.instance!.OwnsKeyboardNavigation);
+        w.Host.Key(Key.Tab);
+        w.Host.Step();
+        Assert.Null(Options.instance.FocusedButton);
+        w.Back();
+        Assert.False(DataTransferPopup.isActive);
+        Assert.True(Options.isActive, "the back key closes the panel first");
+        Assert.True(Options.instance.OwnsKeyboardNavigation);
+    }
+
+    [Fact]
     public void The_more_apps_link_shows_only_with_an_address_and_opens_it()
     {
         var opened = new List<string>();
