@@ -5,6 +5,7 @@ using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.UI;
 using Rimbo.Engine.UI.Text;
 using Rimbo.Game.Core;
+using static Rimbo.Game.SceneSetup.UiParts;
 
 namespace Rimbo.Game.SceneSetup;
 
@@ -115,9 +116,6 @@ public static class DataTransferScene
         return field;
     }
 
-    private static Texture Art(UiArtKind kind, int w, int h) =>
-        new(UiArt.Render(kind, w, h), kind.ToString()) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
-
     private static UIButton Pill(Node parent, string name, Texture art, Vector2 size, float fontSize)
     {
         var n = UiTree.Child(parent, name);
@@ -133,14 +131,6 @@ public static class DataTransferScene
         return b;
     }
 
-    private static UIImage Image(Node n, Texture? tex, Color color)
-    {
-        var img = n.AddComponent<UIImage>();
-        img.Texture = tex;
-        img.Color = color;
-        return img;
-    }
-
     private static UIText Label(Node n, string text, float size, TextAlignment align)
     {
         var t = n.AddComponent<UIText>();
@@ -149,12 +139,5 @@ public static class DataTransferScene
         t.Alignment = align;
         t.Color = Ink;
         return t;
-    }
-
-    private static void Place(UIRect r, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
     }
 }

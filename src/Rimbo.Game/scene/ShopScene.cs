@@ -7,6 +7,7 @@ using Rimbo.Engine.UI.Text;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.ShopScreen;
 using static Rimbo.Engine.UI.UiTree;
+using static Rimbo.Game.SceneSetup.UiParts;
 
 namespace Rimbo.Game.SceneSetup;
 
@@ -213,34 +214,5 @@ public static class ShopScene
         Place(icon.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
         icon.Node.SetActive(false);
         return icon.RectTransform;
-    }
-
-    private static void Fit(UIText label, float size) => label.Node.AddComponent(new ShrinkToFit { BaseSize = size, MinSize = size * 0.5f });
-
-    private static Texture Art(UiArtKind kind, int w, int h) =>
-        new(UiArt.Render(kind, w, h), kind.ToString()) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
-
-    private static UIImage Image(Node n, Texture? tex, Color color)
-    {
-        var img = n.AddComponent<UIImage>();
-        img.Texture = tex;
-        img.Color = color;
-        return img;
-    }
-
-    private static UIText Label(Node n, string text, float size, TextAlignment align)
-    {
-        var t = n.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Alignment = align;
-        return t;
-    }
-
-    private static void Place(UIRect r, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
     }
 }
