@@ -8,6 +8,7 @@ using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.ShopScreen;
+using static Rimbo.Game.SceneSetup.UiParts;
 
 namespace Rimbo.Game.SceneSetup;
 
@@ -298,9 +299,6 @@ public static class OptionsScene
 
     // ------------------------------------------------------------ helpers
 
-    private static Texture Art(UiArtKind kind, int w, int h) =>
-        new(UiArt.Render(kind, w, h), kind.ToString()) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
-
     private static UIButton Arrow(Node parent, string name, Texture art, Vector2 anchor, Vector2 pos)
     {
         var n = Child(parent, name);
@@ -327,30 +325,6 @@ public static class OptionsScene
     }
 
     private static void Fit(UIText label, float size, float min) => label.Node.AddComponent(new ShrinkToFit { BaseSize = size, MinSize = min });
-
-    private static UIImage Image(Node n, Texture? tex, Color color)
-    {
-        var img = n.AddComponent<UIImage>();
-        img.Texture = tex;
-        img.Color = color;
-        return img;
-    }
-
-    private static UIText Label(Node n, string text, float size, TextAlignment align)
-    {
-        var t = n.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Alignment = align;
-        return t;
-    }
-
-    private static void Place(UIRect r, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-    }
 
     private static Node Detached(Node parent, string name)
     {
