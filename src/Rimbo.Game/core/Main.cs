@@ -145,7 +145,7 @@ public sealed class Main : Component
         if (GameLinks.ShowSaveErrorPopup is null && _saveErrorShown) return; // nothing to show: reported once
         _saveErrorShown = true;
         if (GameLinks.ShowSaveErrorPopup is { } show) show();
-        else Log.Error("Fatal Error. Unable to save data. (the popup window is not part of this build)");
+        else Log.Error("Fatal Error. Unable to save data. (this scene has no popup window to say so)");
         AnalyticsManager.instance?.Log("Exception", "message", condition);
     }
 

@@ -144,7 +144,7 @@ public static class MainScreenScene
         });
         var handFeed = Hand(root, "handFeed", Art(UiArtKind.HandTapWater, 220, 220), new Vector2(60, -120));
 
-        // The other screens: empty panels with a Back button until their content exists.
+        // The other screens, each built by its own scene builder.
         var shop = ShopScene.Build(root, panelTex, coinTex, buttons);
         var shopBack = buttons["shopBack"];
         var paint = PaintScene.Build(root, aquarium.Camera.Node, panelTex, coinTex, buttons);
