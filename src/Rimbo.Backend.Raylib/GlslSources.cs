@@ -79,17 +79,36 @@ internal static class GlslSources
         #ifdef FIN
             if (!gl_FrontFacing) n = -n;
         #endif
+            float gloss = clamp(_Glossiness, 0.0, 1.0);
+            float specPower = exp2(gloss * 10.0 + 1.0);
+            vec3 nSurface = n;
             if ((uFlags & 1) != 0) {
                 vec3 t = normalize(vTangent.xyz - n * dot(n, vTangent.xyz));
                 vec3 b = cross(n, t) * (vTangent.w < 0.0 ? -1.0 : 1.0);
-                vec3 tn = texture(_BumpMap, vUv * _BumpMap_ST.xy + _BumpMap_ST.zw).xyz * 2.0 - 1.0;
+                vec2 bumpUv = vUv * _BumpMap_ST.xy + _BumpMap_ST.zw;
+                vec3 tn = texture(_BumpMap, bumpUv).xyz * 2.0 - 1.0;
+                // Where the mip chain averages diverging normals the vector comes out short: widen
+                // the highlight by as much (Toksvig), so far scales shimmer softly instead of sparkling.
+                float len = clamp(length(tn), 0.0, 1.0);
                 tn.xy *= _BumpScale;
+                float spread = max(1.0 - len - 0.004, 0.0); // 8-bit texels are never exactly unit length
+                specPower *= len / (len + specPower * spread);
+                // Magnified, a bilinear normal map is flat between texels: a needle-sharp highlight
+                // would trace the texel grid, so cap the sharpness by how many pixels a texel covers.
+                vec2 texels = fwidth(bumpUv) * vec2(textureSize(_BumpMap, 0));
+                float texelsPerPixel = max(max(texels.x, texels.y), 1e-4);
+                specPower = min(specPower, mix(24.0, 256.0, clamp(texelsPerPixel, 0.0, 1.0)));
                 n = normalize(t * tn.x + b * tn.y + n * max(tn.z, 0.001));
             }
+            // The highlight follows the relief only in part: scales shade the flank, while the
+            // sheen along the back stays one smooth streak rather than a glint on every scale.
+            vec3 ns = normalize(mix(nSurface, n, 0.35));
+        #ifdef FIN
+            // Membranes are satiny, not glassy: a broad soft sheen rather than glints on the ray ridges.
+            specPower = min(specPower, 40.0);
+        #endif
             vec3 v = normalize(uCameraPos - vWorld);
             float ndv = max(dot(n, v), 0.0);
-            float gloss = clamp(_Glossiness, 0.0, 1.0);
-            float specPower = exp2(gloss * 10.0 + 1.0);
             float specNorm = (specPower + 8.0) * 0.04;
             vec3 specColor = mix(_SpecColor.rgb, albedo.rgb, _Metallic);
             vec3 diffuseColor = albedo.rgb * (1.0 - _Metallic * 0.8);
@@ -114,11 +133,11 @@ internal static class GlslSources
                 diffuse += uLightColor[i].rgb * max(-ndl, 0.0) * atten * _Translucency;
         #endif
                 vec3 h = normalize(l + v);
-                specular += uLightColor[i].rgb * pow(max(dot(n, h), 0.0), specPower) * specNorm * atten * step(0.0, ndl);
+                specular += uLightColor[i].rgb * pow(max(dot(ns, h), 0.0), specPower) * specNorm * atten * step(0.0, dot(ns, l));
             }
             // A wet look: a soft reflection of the ambient light, strongest at grazing angles.
             float fresnel = pow(1.0 - ndv, 5.0);
-            vec3 r = reflect(-v, n);
+            vec3 r = reflect(-v, ns);
             vec3 env = mix(uAmbientGround, uAmbientSky, r.y * 0.5 + 0.5);
             vec3 color = diffuseColor * diffuse + specColor * specular
                        + env * mix(specColor, vec3(1.0), fresnel) * (gloss * gloss) * (0.15 + 0.85 * fresnel);

@@ -69,7 +69,7 @@ public static class FishMaterialLibrary
     private static Texture NormalMap(int strength)
     {
         if (NormalMaps.TryGetValue(strength, out var t)) return t;
-        t = new Texture(256, 256, () => AssetCache.GetImage("fish", "normal" + strength, () => FishNormalPainter.Paint(strength * 1.6f)), "fish normal " + strength)
+        t = new Texture(FishNormalPainter.MapSize, FishNormalPainter.MapSize, () => AssetCache.GetImage("fish", "normal" + strength, () => FishNormalPainter.Paint(strength * 1.6f)), "fish normal " + strength)
         {
             Wrap = TextureWrap.Clamp,
         };

@@ -9,8 +9,11 @@ namespace Rimbo.Assets.Fish;
 /// </summary>
 public static class FishNormalPainter
 {
+    /// <summary>The map's side: as fine as the colour map, so a scale spans enough texels to be round in the highlight.</summary>
+    public const int MapSize = FishUvLayout.Size;
+
     /// <summary>Normal map for a relief strength (dragon scales stand out more).</summary>
-    public static Image Paint(float strength, int size = 256)
+    public static Image Paint(float strength, int size = MapSize)
     {
         var heights = new float[size * size];
         Parallel.For(0, size, y =>

@@ -33,7 +33,10 @@ public static class FishScales
         // Each scale is a disc whose front half is hidden under the scale before it.
         float dx = fx + 0.15f, dy = fy * 1.5f;
         float d = MathF.Sqrt(dx * dx + dy * dy);
-        float h = Math.Clamp(1.05f - d, 0f, 1f);
+        // A smooth dome, flat at the crown and at the foot: a cone's flat facets would each catch
+        // the light as one bright patch, and a row of them reads as white squares along the back.
+        // The scale rises out of the groove of the one before it rather than standing on a cliff.
+        float h = 1.05f * (1f - Smooth(0f, 1.05f, d)) * Smooth(0f, 0.3f, fx);
         float rim = Smooth(0.78f, 0.98f, d) * (1f - Smooth(1.0f, 1.1f, d));
         return (0.5f + (h - 0.5f) * fadeIn, rim * fadeIn);
     }

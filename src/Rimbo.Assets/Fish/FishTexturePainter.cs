@@ -190,8 +190,13 @@ public static class FishTexturePainter
         // A ragged, softly fading edge.
         float edge = 0.93f + 0.05f * fine;
         alpha *= 1f - S(edge - 0.06f, edge, @out);
-        // Pectorals are nearly clear, as on the real fish.
-        if (pectoral) alpha *= 0.3f;
+        // Pectorals are nearly clear, as on the real fish, and take the flank's colour: a clear fin
+        // of another colour over the flank would show as a blotch of the mixed colour.
+        if (pectoral)
+        {
+            alpha *= 0.3f;
+            c = Rgb.Lerp(pal.Body.Lighten(0.1f), c, 0.25f);
+        }
         return (c, Math.Clamp(alpha, 0f, 1f));
     }
 }
