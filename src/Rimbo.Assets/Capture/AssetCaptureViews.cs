@@ -22,6 +22,7 @@ public static class AssetCaptureViews
         CaptureViews.RegisterScript("ui-art", UiArtView, 1200, 900);
         CaptureViews.RegisterScript("thumbnails", Thumbnails, 900, 900);
         CaptureViews.RegisterScript("fish-closeup", FishCloseup, 1200, 900);
+        CaptureViews.RegisterScript("tank-care", TankCare, 540, 960);
     }
 
     private static void FishCloseup(ICaptureSession s)
@@ -179,6 +180,28 @@ public static class AssetCaptureViews
         s.Resize(960, 540);
         s.RunFrames(2);
         s.Save("tank-preview-landscape");
+    }
+
+    /// <summary>One tank at cleanness 100, 50 and 0 (the dirt shown in proportion: 0, 0.5, 1).</summary>
+    private static void TankCare(ICaptureSession s)
+    {
+        var scene = s.CreateScene();
+        CaptureStage.Camera(scene, new Vector3(0, 0, -58), new Vector3(0, 0, 0), fov: 30f);
+        CaptureStage.Lights(scene);
+        var tank = Tank.TankFactory.CreateTemplate(1);
+        tank.SetParent(scene.Root);
+        Tank.DecorationFactory.CreateTemplate(1)!.SetParent(tank.Find("floor")!);
+        CaptureStage.Fish(scene, "f1_031", new Vector3(-4, 4, 2), 80, 0.4f);
+        CaptureStage.Fish(scene, "f3_058", new Vector3(-1, -8, 5), 100, 0.5f);
+        var volume = scene.CreateNode("water").AddComponent(new PostProcessVolume { Priority = 100 });
+        var water = Effects.WaterDistortion.CreateEffect(0.6f, 0.2f);
+        volume.Effects.Add(water);
+        foreach (var (cleanness, murk) in new[] { (100, 0f), (50, 0.5f), (0, 1f) })
+        {
+            water.Floats["_Murk"] = murk;
+            s.RunFrames(cleanness == 100 ? 30 : 2);
+            s.Save("tank-care-" + cleanness);
+        }
     }
 
     private static readonly string[][] GalleryRows =

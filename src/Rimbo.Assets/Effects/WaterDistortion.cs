@@ -9,6 +9,8 @@ namespace Rimbo.Assets.Effects;
 /// the picture by it. The shader reads "_Scale" (strength), "_Speed" (the scroll phase, 0 to 1;
 /// the layers move by whole tiles over one cycle, so phase 1 looks exactly like phase 0) and
 /// "_NormalTexture". "_ClipToView" is accepted and not needed: the shift is in screen space.
+/// "_Murk" (0 clean, 1 a week without cleaning) lays the tank's dirt over the same pass: a
+/// greenish haze that thickens towards the sand and a few specks of algae on the glass.
 /// </summary>
 public static class WaterDistortion
 {
@@ -24,6 +26,9 @@ public static class WaterDistortion
         uniform float _Scale;
         uniform float _Speed;
         uniform vec4 _ScreenParams;
+        uniform float _Murk;
+
+        float speckHash(vec2 c) { return fract(sin(dot(c, vec2(12.9898, 78.233))) * 43758.5453); }
 
         void main()
         {
@@ -36,7 +41,26 @@ public static class WaterDistortion
             vec2 offset = (n1 * 0.6 + n2 * 0.4) * _Scale * 0.0055;
             // Less shift at the screen's edges, so no border is pulled in.
             vec2 edge = smoothstep(vec2(0.0), vec2(0.04), uv) * smoothstep(vec2(0.0), vec2(0.04), 1.0 - uv);
-            finalColor = vec4(texture(_MainTex, uv + offset * edge.x * edge.y).rgb, 1.0);
+            vec3 c = texture(_MainTex, uv + offset * edge.x * edge.y).rgb;
+            if (_Murk > 0.0) {
+                float murk = clamp(_Murk, 0.0, 1.0);
+                // The water turns green and loses its depth, thickest low down where the dirt settles.
+                vec3 haze = vec3(0.19, 0.24, 0.15);
+                float thick = murk * (0.30 + 0.25 * (1.0 - uv.y));
+                c *= mix(vec3(1.0), vec3(0.82, 0.98, 0.70), murk);
+                c = mix(c, haze, thick);
+                // Algae specks on the glass: soft round dots, more of them the dirtier the tank.
+                vec2 cell = floor(gl_FragCoord.xy / 7.0);
+                float h = speckHash(cell);
+                vec2 centre = (cell + 0.2 + 0.6 * vec2(speckHash(cell + 17.0), speckHash(cell + 31.0))) * 7.0;
+                float size = 0.5 + 2.0 * speckHash(cell + 53.0);
+                float dotShape = 1.0 - smoothstep(size * 0.4, size, length(gl_FragCoord.xy - centre));
+                // More of them low on the glass and in the corners, where algae take hold first.
+                float corner = max(1.0 - uv.y, abs(uv.x - 0.5) * 2.0);
+                float present = step(1.0 - 0.10 * murk * murk * (0.3 + corner), h);
+                c = mix(c, vec3(0.20, 0.28, 0.12), dotShape * present * (0.3 + 0.3 * h));
+            }
+            finalColor = vec4(c, 1.0);
         }
         """;
 

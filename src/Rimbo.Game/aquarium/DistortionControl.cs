@@ -6,7 +6,9 @@ namespace Rimbo.Game.Aquarium;
 
 /// <summary>
 /// Drives the water effect: the normal map scrolls slowly; a touch stirs the water into a
-/// strong, fast wobble that settles over about 3.5 s.
+/// strong, fast wobble that settles over about 3.5 s. The same pass shows the tank's dirt: the
+/// water clouds as <see cref="cleanness"/> falls from 100 to 0 and clears over about two seconds
+/// once the tank is cleaned.
 /// </summary>
 public sealed class DistortionControl : Component
 {
@@ -15,6 +17,12 @@ public sealed class DistortionControl : Component
     public float scaleVal = 1f;
     public float speedVal = 0.1f;
     public float moveValue;
+
+    /// <summary>The tank's cleanness now, 100 (clean) to 0; none keeps the water clear.</summary>
+    public Func<int>? cleanness;
+
+    /// <summary>The dirt shown, 0 to 1, easing towards what the cleanness asks for.</summary>
+    public float murk = -1f;
     public Tween? t1, t2, t3, t4;
 
     private readonly PostTestRenderer _renderer = new();
@@ -35,6 +43,8 @@ public sealed class DistortionControl : Component
         {
             settings.scale = scaleVal;
             settings.speed = moveValue;
+            UpdateMurk(Scene.Clock.DeltaTime);
+            settings.Floats["_Murk"] = murk;
         }
         if (Scene.Input.PointerDown) Stir();
     }
@@ -43,6 +53,17 @@ public sealed class DistortionControl : Component
     protected override void LateUpdate()
     {
         if (settings is not null) _renderer.Render(settings, Camera.Main);
+    }
+
+    /// <summary>The dirt a cleanness shows: none at 100, all of it at 0, in proportion between.</summary>
+    public static float MurkFor(int cleanness) => Math.Clamp(1f - cleanness / 100f, 0f, 1f);
+
+    private void UpdateMurk(float dt)
+    {
+        float target = cleanness is null ? 0f : MurkFor(cleanness());
+        // The first frame shows the tank as it is; later changes ease in (cleaning clears in about 2 s).
+        if (murk < 0f) murk = target;
+        else murk += (target - murk) * Math.Min(1f, dt * 1.5f);
     }
 
     private void Stir()

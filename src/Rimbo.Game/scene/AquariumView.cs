@@ -70,7 +70,11 @@ public static class AquariumView
         var rig = AquariumScene.Build(scene, TankTemplate(FishWiring.GameTemplate()), FoodTemplate(), width, height, initTanks);
         rig.Camera.BackgroundColor = new Color(0.02f, 0.07f, 0.13f);
         DressFinger(scene, rig.Finger);
-        scene.CreateNode("Water").AddComponent(new DistortionControl { normalTex = WaterDistortion.NormalMap });
+        scene.CreateNode("Water").AddComponent(new DistortionControl
+        {
+            normalTex = WaterDistortion.NormalMap,
+            cleanness = () => Rimbo.Game.MainScreen.UIManager.Cleanness(DataManager.cleanup_date, TimeServer.currentDate),
+        });
         return rig;
     }
 

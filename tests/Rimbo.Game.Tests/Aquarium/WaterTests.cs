@@ -78,4 +78,42 @@ public class WaterTests
         Assert.True(withMap.settings!.Enabled);
         Assert.Equal(1f, withMap.settings.Floats["_Scale"]);
     }
+
+    [Theory]
+    [InlineData(100, 0f)]
+    [InlineData(50, 0.5f)]
+    [InlineData(25, 0.75f)]
+    [InlineData(0, 1f)]
+    public void The_dirt_shown_grows_in_proportion_as_the_cleanness_falls(int cleanness, float murk)
+    {
+        Assert.Equal(murk, DistortionControl.MurkFor(cleanness), 4);
+    }
+
+    [Fact]
+    public void A_dirty_tank_shows_its_dirt_at_once_and_clears_within_a_few_seconds_of_cleaning()
+    {
+        using var fx = new AquariumFixture();
+        int cleanness = 0;
+        var d = fx.Scene.CreateNode("Water").AddComponent(new DistortionControl
+        {
+            normalTex = new Texture(new Image(4, 4), "normals"),
+            cleanness = () => cleanness,
+        });
+        fx.Host.Step(0.1f);
+        Assert.Equal(1f, d.settings!.Floats["_Murk"], 3);
+        cleanness = 100;
+        fx.Host.Step(0.1f);
+        float justAfter = d.settings.Floats["_Murk"];
+        Assert.InRange(justAfter, 0.5f, 0.95f); // clearing is seen, not a cut
+        fx.Host.StepSeconds(4f);
+        Assert.InRange(d.settings.Floats["_Murk"], 0f, 0.01f);
+    }
+
+    [Fact]
+    public void Without_a_cleanness_the_water_stays_clear()
+    {
+        using var fx = new AquariumFixture();
+        var d = Water(fx);
+        Assert.Equal(0f, d.settings!.Floats["_Murk"]);
+    }
 }
