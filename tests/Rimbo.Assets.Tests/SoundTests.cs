@@ -44,6 +44,63 @@ public sealed class SoundTests
         }
     }
 
+    private static float RmsDb(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (float x in s) sum += x * x;
+        return 10f * MathF.Log10((float)(sum / s.Length));
+    }
+
+    [Fact]
+    public void Each_pass_of_a_track_is_new_music_that_joins_the_next_without_a_click_at_an_even_level()
+    {
+        foreach (var (name, s) in Music.Value)
+        {
+            var style = MusicComposer.Find(name)!;
+            int pass = MusicComposer.PassSamples(style);
+            Assert.Equal(s.Length, pass * MusicComposer.Passes);
+            float step = TypicalStep(s);
+            var levels = new List<float>();
+            for (int p = 0; p < MusicComposer.Passes; p++)
+            {
+                var a = s.AsSpan(p * pass, pass);
+                var b = s.AsSpan((p + 1) % MusicComposer.Passes * pass, pass);
+                double diff = 0, energy = 0;
+                for (int i = 0; i < pass; i++) { double d = a[i] - b[i]; diff += d * d; energy += a[i] * a[i]; }
+                Assert.True(diff > 0.5 * energy, $"{name}: pass {p + 1} is nearly the same as the next one");
+                int join = (p + 1) * pass % s.Length;
+                float jump = MathF.Abs(s[join] - s[(join + s.Length - 1) % s.Length]);
+                Assert.True(jump <= 4 * step + 0.002f, $"{name}: step {jump} at the start of pass {(p + 1) % MusicComposer.Passes + 1}");
+                levels.Add(RmsDb(a));
+            }
+            Assert.True(levels.Max() - levels.Min() <= 2f, $"{name}: pass levels {string.Join(", ", levels)}");
+        }
+        var trackLevels = Music.Value.ToDictionary(kv => kv.Key, kv => RmsDb(kv.Value));
+        float mean = trackLevels.Values.Average();
+        foreach (var (name, level) in trackLevels)
+            Assert.True(MathF.Abs(level - mean) <= 1f, $"{name} at {level:0.0} dB, the tracks' mean {mean:0.0} dB");
+    }
+
+    [Fact]
+    public void A_wav_file_holds_the_samples_as_16_bit_mono_at_the_given_rate()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "rimbo-wav-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            WavFile.Write(path, new[] { 0f, 0.5f, -1f, 2f }, 32000);
+            var b = File.ReadAllBytes(path);
+            Assert.Equal(44 + 8, b.Length);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(b, 0, 4));
+            Assert.Equal(b.Length - 8, BitConverter.ToInt32(b, 4));
+            Assert.Equal(1, BitConverter.ToInt16(b, 22));
+            Assert.Equal(32000, BitConverter.ToInt32(b, 24));
+            Assert.Equal(16, BitConverter.ToInt16(b, 34));
+            Assert.Equal(8, BitConverter.ToInt32(b, 40));
+            Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, Enumerable.Range(0, 4).Select(i => BitConverter.ToInt16(b, 44 + 2 * i)));
+        }
+        finally { File.Delete(path); }
+    }
+
     /// <summary>How much energy each of the 12 pitch classes holds, over a spread of moments of the track.</summary>
     private static double[] Chroma(float[] s, int rate)
     {

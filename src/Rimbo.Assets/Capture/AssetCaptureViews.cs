@@ -23,6 +23,7 @@ public static class AssetCaptureViews
         CaptureViews.RegisterScript("thumbnails", Thumbnails, 900, 900);
         CaptureViews.RegisterScript("fish-closeup", FishCloseup, 1200, 900);
         CaptureViews.RegisterScript("tank-care", TankCare, 540, 960);
+        CaptureViews.RegisterScript("music-passes", MusicPasses, 540, 960);
     }
 
     private static void FishCloseup(ICaptureSession s)
@@ -180,6 +181,21 @@ public static class AssetCaptureViews
         s.Resize(960, 540);
         s.RunFrames(2);
         s.Save("tank-preview-landscape");
+    }
+
+    /// <summary>Writes each music track's first two passes as WAV files ("bgm1-pass1.wav", ...) for listening.</summary>
+    private static void MusicPasses(ICaptureSession s)
+    {
+        s.CreateScene();
+        Parallel.ForEach(Sound.MusicComposer.Tracks, t =>
+        {
+            var samples = Sound.MusicComposer.Render(t);
+            int pass = Sound.MusicComposer.PassSamples(t);
+            for (int p = 0; p < 2; p++)
+                Sound.WavFile.Write(Path.Combine(s.Folder, $"{t.Name}-pass{p + 1}.wav"), samples.AsSpan(p * pass, pass), Sound.MusicComposer.SampleRate);
+        });
+        s.RunFrames(1);
+        s.Save("music-passes");
     }
 
     /// <summary>One tank at cleanness 100, 50 and 0 (the dirt shown in proportion: 0, 0.5, 1).</summary>

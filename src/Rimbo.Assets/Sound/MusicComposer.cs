@@ -8,14 +8,26 @@ public sealed record TrackStyle(
     Instrument Lead, Instrument Arp, Instrument Pad, bool Bass, float LeadDensity, float Reverb, int LeadOctave = 5);
 
 /// <summary>
-/// Composes and renders the ten calm music tracks. Each is a loop of whole chord cycles at least
-/// <see cref="MinSeconds"/> long; every note is written round a circular buffer and the reverb
-/// runs round it twice, so the end flows into the start without a seam.
+/// Composes and renders the ten calm music tracks. Each loop holds <see cref="Passes"/> passes of
+/// whole chord cycles, each pass at least <see cref="MinSeconds"/> long: the same key, chords and
+/// instruments, with an arpeggio figure and melodies of its own drawn from the track's seed, so a
+/// desk clock can play one for hours without hearing the same minute twice in a row. Every note
+/// is written round one circular buffer and the reverb runs round it twice, so each pass flows
+/// into the next, and the last into the first, without a seam.
 /// </summary>
 public static class MusicComposer
 {
     public const int SampleRate = 32000;
     public const float MinSeconds = 60f;
+
+    /// <summary>Passes in one loop: three give loops of three to four and a half minutes.</summary>
+    public const int Passes = 3;
+
+    /// <summary>The loudness every track is brought to (RMS, dB below full scale).</summary>
+    public const float TargetRmsDb = -25.5f;
+
+    /// <summary>The loudest a sample may be, so the music sits under the water sound.</summary>
+    public const float PeakLimit = 0.345f;
 
     private static readonly int[] Major = { 0, 2, 4, 5, 7, 9, 11 };
     private static readonly int[] Minor = { 0, 2, 3, 5, 7, 8, 10 };
@@ -23,7 +35,11 @@ public static class MusicComposer
     private static readonly int[] Lydian = { 0, 2, 4, 6, 7, 9, 11 };
     private static readonly int[] Mixolydian = { 0, 2, 4, 5, 7, 9, 10 };
 
-    /// <summary>The ten tracks, bgm1 to bgm10: each a different key, tempo and set of instruments.</summary>
+    /// <summary>
+    /// The ten tracks, bgm1 to bgm10: each a different key, tempo and set of instruments. bgm6 is
+    /// in A mixolydian: in G it shared every note with bgm2, and over a loop of several passes the
+    /// two came out alike in pitch.
+    /// </summary>
     public static readonly TrackStyle[] Tracks =
     {
         new("bgm1", 60, Major, 72, 4, new[] { 0, 5, 3, 4 }, Instrument.Kalimba, Instrument.Harp, Instrument.Pad, true, 0.55f, 0.35f),
@@ -31,7 +47,7 @@ public static class MusicComposer
         new("bgm3", 65, Lydian, 80, 4, new[] { 0, 1, 0, 4 }, Instrument.Marimba, Instrument.Kalimba, Instrument.Choir, true, 0.6f, 0.3f),
         new("bgm4", 62, Dorian, 68, 4, new[] { 0, 3, 0, 6 }, Instrument.Flute, Instrument.Harp, Instrument.Pad, true, 0.35f, 0.4f),
         new("bgm5", 63, Major, 60, 3, new[] { 0, 3, 4, 0, 5, 3, 4, 4 }, Instrument.MusicBox, Instrument.Harp, Instrument.Pad, false, 0.5f, 0.45f, 6),
-        new("bgm6", 55, Mixolydian, 76, 4, new[] { 0, 6, 3, 0 }, Instrument.Vibes, Instrument.Marimba, Instrument.Strings, true, 0.45f, 0.35f),
+        new("bgm6", 57, Mixolydian, 76, 4, new[] { 0, 6, 3, 0 }, Instrument.Vibes, Instrument.Marimba, Instrument.Strings, true, 0.45f, 0.35f),
         new("bgm7", 58, Major, 84, 4, new[] { 0, 4, 5, 3 }, Instrument.Glass, Instrument.Kalimba, Instrument.Pad, true, 0.4f, 0.4f, 6),
         new("bgm8", 64, Minor, 56, 4, new[] { 0, 3, 5, 4 }, Instrument.Koto, Instrument.Koto, Instrument.Choir, false, 0.35f, 0.5f),
         new("bgm9", 56, Major, 66, 4, new[] { 0, 2, 3, 4, 0, 5, 3, 4 }, Instrument.Flute, Instrument.EPiano, Instrument.Strings, true, 0.4f, 0.4f),
@@ -40,8 +56,14 @@ public static class MusicComposer
 
     public static TrackStyle? Find(string name) => Array.Find(Tracks, t => t.Name == name);
 
-    /// <summary>The track's length in seconds: whole chord cycles, at least a minute.</summary>
-    public static float LengthSeconds(TrackStyle s)
+    /// <summary>The length of one loop in seconds: <see cref="Passes"/> passes.</summary>
+    public static float LengthSeconds(TrackStyle s) => PassSeconds(s) * Passes;
+
+    /// <summary>The samples of one pass; a loop is exactly <see cref="Passes"/> of them.</summary>
+    public static int PassSamples(TrackStyle s) => (int)MathF.Round(PassSeconds(s) * SampleRate);
+
+    /// <summary>The length of one pass in seconds: whole chord cycles, at least a minute.</summary>
+    public static float PassSeconds(TrackStyle s)
     {
         float bar = s.BeatsPerBar * 60f / s.Bpm;
         int cycles = (int)MathF.Ceiling(MinSeconds / (bar * s.Progression.Length));
@@ -55,7 +77,8 @@ public static class MusicComposer
         float beat = 60f / s.Bpm;
         float barSec = beat * s.BeatsPerBar;
         int bars = (int)MathF.Round(LengthSeconds(s) / barSec);
-        var buf = new float[(int)MathF.Round(LengthSeconds(s) * rate)];
+        int passBars = bars / Passes;
+        var buf = new float[PassSamples(s) * Passes];
         long At(float sec) => (long)MathF.Round(sec * rate);
 
         int Pitch(int degree, int octave)
@@ -84,11 +107,14 @@ public static class MusicComposer
         Synth.LowPass(padBuf, 2200f, rate, circular: true);
         for (int i = 0; i < buf.Length; i++) buf[i] += padBuf[i];
 
-        // Arpeggios: broken chords in eighth notes, thinned out at random.
-        int[] shape = rng.Chance(0.5f) ? new[] { 0, 2, 4, 7, 4, 2 } : new[] { 0, 4, 2, 7, 2, 4 };
+        // Arpeggios: broken chords in eighth notes, thinned out at random; each pass its own figure.
+        int[][] shapes = { new[] { 0, 2, 4, 7, 4, 2 }, new[] { 0, 4, 2, 7, 2, 4 }, new[] { 0, 4, 7, 9, 7, 4 }, new[] { 7, 4, 2, 0, 2, 4 } };
+        int first = rng.Range(0, shapes.Length);
+        int[] shape = shapes[first];
         int arpStep = 0;
         for (int bar = 0; bar < bars; bar++)
         {
+            if (bar % passBars == 0 && bar > 0) shape = shapes[(first + bar / passBars) % shapes.Length];
             int deg = s.Progression[bar % s.Progression.Length];
             for (int e = 0; e < s.BeatsPerBar * 2; e++)
             {
@@ -99,11 +125,13 @@ public static class MusicComposer
             }
         }
 
-        // Melody: two-bar phrases; the first phrase of each cycle comes back, varied, later on.
+        // Melody: two-bar phrases; the first phrase of each pass comes back, varied, later on, and
+        // every pass has a motif of its own.
         var motif = Phrase(s, rng);
         int phrases = bars / 2;
         for (int p = 0; p < phrases; p++)
         {
+            if (p > 0 && p * 2 % passBars == 0) motif = Phrase(s, rng);
             bool rest = p % 4 == 3 && rng.Chance(0.5f);
             if (rest) continue;
             var notes = p % 2 == 0 ? motif : Phrase(s, rng);
@@ -119,9 +147,23 @@ public static class MusicComposer
         Synth.HighPass(buf, 35f, rate, circular: true);
         Synth.Reverb(buf, rate, s.Reverb);
         Synth.LowPass(buf, 9000f, rate, circular: true);
-        // Quiet, so that the music sits under the water sound.
-        Synth.Normalize(buf, 0.32f);
+        Level(buf);
         return buf;
+    }
+
+    /// <summary>
+    /// Brings a track to <see cref="TargetRmsDb"/>, so that the tracks sound equally loud one
+    /// after another, unless that would lift a peak above <see cref="PeakLimit"/>.
+    /// </summary>
+    private static void Level(float[] buf)
+    {
+        double sum = 0;
+        float peak = 0f;
+        foreach (float x in buf) { sum += x * x; peak = MathF.Max(peak, MathF.Abs(x)); }
+        if (sum <= 0 || peak <= 0) return;
+        float rms = (float)Math.Sqrt(sum / buf.Length);
+        float gain = MathF.Min(MathF.Pow(10f, TargetRmsDb / 20f) / rms, PeakLimit / peak);
+        for (int i = 0; i < buf.Length; i++) buf[i] *= gain;
     }
 
     /// <summary>A two-bar phrase: (beat position, length in beats, scale step from the chord root).</summary>
