@@ -108,7 +108,9 @@ internal static class GlslSources
             specPower = min(specPower, 40.0);
         #endif
             vec3 v = normalize(uCameraPos - vWorld);
-            float ndv = max(dot(n, v), 0.0);
+            // Rim and fresnel from the softened normal too: from the full relief they flicker
+            // scale by scale into a dotted line along the silhouette.
+            float ndv = max(dot(ns, v), 0.0);
             float specNorm = (specPower + 8.0) * 0.04;
             vec3 specColor = mix(_SpecColor.rgb, albedo.rgb, _Metallic);
             vec3 diffuseColor = albedo.rgb * (1.0 - _Metallic * 0.8);
