@@ -102,6 +102,8 @@ public static class MainScreenBenchmark
         psi.ArgumentList.Add(program);
         foreach (var a in new[] { "--fps", "30", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-stats", stats })
             psi.ArgumentList.Add(a);
+        // The app says on the terminal when its fish are restored only with --verbose.
+        if (data is not null) psi.ArgumentList.Add("--verbose");
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment["RIMBO_DATA_DIR"] = data ?? Path.Combine(tmp, "bare-data");
         psi.Environment["RIMBO_CACHE_DIR"] = cache;
