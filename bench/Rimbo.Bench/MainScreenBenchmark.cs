@@ -7,8 +7,8 @@ namespace Rimbo.Bench;
 
 /// <summary>
 /// The game's main screen with three fish (tutorial done) and the same save in clock mode, each
-/// drawn by the app at the 30 fps cap, beside the bare raylib program, interleaved
-/// (main, clock, bare) on a virtual X server of the benchmark's own, with a warm asset cache.
+/// drawn by the app at the 30 fps cap, the clock also with its power saver, beside the bare
+/// raylib program, interleaved (main, clock, saver, bare) on a virtual X server of the benchmark's own, with a warm asset cache.
 /// Figures (medians): CPU seconds per wall second of the program plus the X server over the
 /// steady part, the frame interval's 99th percentile, start-up to the first frame and to the
 /// first frame with the fish restored, peak RSS, managed bytes allocated per frame (frame figures from frame 90 on).
@@ -30,7 +30,7 @@ public static class MainScreenBenchmark
         var bare = Path.Combine(dir, "BareRaylib.dll");
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-main-").FullName;
         var cache = Path.Combine(tmp, "cache");
-        var results = new Dictionary<string, List<Result>> { ["main"] = new(), ["clock"] = new(), ["bare"] = new() };
+        var results = new Dictionary<string, List<Result>> { ["main"] = new(), ["clock"] = new(), ["saver"] = new(), ["bare"] = new() };
         using var x = VirtualX.Start(121);
         try
         {
@@ -40,6 +40,7 @@ public static class MainScreenBenchmark
             {
                 results["main"].Add(Once(x, app, PrepareSave(tmp, clock: false), cache, seconds, tmp));
                 results["clock"].Add(Once(x, app, PrepareSave(tmp, clock: true), cache, seconds, tmp));
+                results["saver"].Add(Once(x, app, PrepareSave(tmp, clock: true, saver: true), cache, seconds, tmp));
                 results["bare"].Add(Once(x, bare, null, cache, seconds, tmp));
             }
         }
@@ -48,10 +49,13 @@ public static class MainScreenBenchmark
         static double M(IEnumerable<double> v) { var a = v.OrderBy(d => d).ToArray(); return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
         double S(string who, string key) => M(results[who].Select(r => r.Stats.GetValueOrDefault(key)));
         double Cpu(string who) => M(results[who].Select(r => r.CpuPerWall));
-        foreach (var who in new[] { "main", "clock", "bare" })
+        foreach (var who in new[] { "main", "clock", "saver", "bare" })
             Report.Line($"{Name}-{who}",
                 ("cpu_per_wall_s", Cpu(who)),
                 ("capped_fps", S(who, "fps")),
+                // CPU of the program and the X server per drawn frame (run with LP_NUM_THREADS=1
+                // for the cost of one frame on one rasterizer thread).
+                ("cpu_ms_per_frame", S(who, "fps") > 0 ? Cpu(who) / S(who, "fps") * 1000 : 0),
                 ("interval_p99_ms", S(who, "interval_p99_ms")),
                 ("first_frame_ms", S(who, "first_frame_ms")),
                 ("fish_visible_ms", M(results[who].Select(r => r.FishMs))),
@@ -63,12 +67,13 @@ public static class MainScreenBenchmark
         Report.Line($"{Name}-ratio",
             ("main_cpu", Ratio(Cpu("main"), Cpu("bare"))),
             ("clock_cpu", Ratio(Cpu("clock"), Cpu("bare"))),
+            ("saver_cpu", Ratio(Cpu("saver"), Cpu("bare"))),
             ("main_rss", Ratio(S("main", "peak_rss_kb"), S("bare", "peak_rss_kb"))),
             ("clock_rss", Ratio(S("clock", "peak_rss_kb"), S("bare", "peak_rss_kb"))));
     }
 
     /// <summary>A save of a player past the tutorial with three fish in tank 0, in a fresh data folder.</summary>
-    private static string PrepareSave(string tmp, bool clock)
+    private static string PrepareSave(string tmp, bool clock, bool saver = false)
     {
         var data = Path.Combine(tmp, "data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -82,6 +87,7 @@ public static class MainScreenBenchmark
             DataManager.cleanup_date = DateTime.Now;
             DataManager.satiety_rate = 100;
             DataManager.isClockMode = clock;
+            DataManager.ClockPowerSaver = saver;
             DataManager.whatsNewVersion = "1.0.0";
             // A player who answered the consent question on an earlier start.
             new Rimbo.Game.PlatformServices.ConsentStore(Path.Combine(data, "consent.json")).Write(Rimbo.Game.PlatformServices.ConsentStatus.Obtained, false, DateTime.UtcNow);

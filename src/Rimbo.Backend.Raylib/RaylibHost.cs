@@ -66,6 +66,7 @@ public sealed class RaylibHost : Host
     private readonly FrameStats? _stats;
     private readonly Func<RenderTexture, Image?> _readTarget;
     private readonly Func<Image?> _readScreen;
+    private int _fpsApplied;
 
     public RaylibHost(WindowOptions options) : base(options.Capture || options.FixedSteps ? new ManualTimeSource() : new StopwatchTimeSource())
     {
@@ -91,7 +92,8 @@ public sealed class RaylibHost : Host
         RL.SetExitKey(RC.KeyboardKey.Null);
         RL.SetWindowMinSize(200, 200);
         if (place) Place();
-        RL.SetTargetFPS(options.Capture || options.FixedSteps ? 0 : Math.Max(0, options.TargetFps));
+        _fpsApplied = options.Capture || options.FixedSteps ? 0 : Math.Max(0, options.TargetFps);
+        RL.SetTargetFPS(_fpsApplied);
         SetIcon();
         if (!options.Capture && !options.ScriptedInput) _input.Open();
         _gpu = new GpuResources();
@@ -252,12 +254,25 @@ public sealed class RaylibHost : Host
         float dt = (float)Math.Clamp(now - _lastTime, 0, 0.25);
         if (_options.Capture || _options.FixedSteps) dt = 1f / 30f;
         _lastTime = now;
+        if (!_options.Capture && !_options.FixedSteps) PaceFrames(scene.Clock.ReducedFrameRate);
         RL.BeginDrawing();
         scene.RunFrame(dt);
         Graphics.Readbacks.Serve(_readTarget, _readScreen);
         _audio?.Update();
         RL.EndDrawing();
         _stats?.Presented();
+    }
+
+    /// <summary>The frame cap: the window's own, or the scene's reduced rate while that is lower.</summary>
+    internal static int FrameCap(int own, int reduced) =>
+        reduced > 0 && (own <= 0 || reduced < own) ? reduced : Math.Max(0, own);
+
+    private void PaceFrames(int reduced)
+    {
+        int fps = FrameCap(_options.TargetFps, reduced);
+        if (fps == _fpsApplied) return;
+        _fpsApplied = fps;
+        RL.SetTargetFPS(fps);
     }
 
     private void Draw()

@@ -207,6 +207,73 @@ public sealed class PhysicsWorld
         _endingCount = start;
     }
 
+    // --------------------------------------------------------------- interpolated poses
+
+    /// <summary>Notes the pose of every interpolated body before a step's callbacks move it.</summary>
+    internal void NotePosesBeforeStep()
+    {
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Interpolate || b.IsDestroyed) continue;
+            b.StepFromPosition = b.Node.Position;
+            b.StepFromRotation = b.Node.Rotation;
+        }
+    }
+
+    /// <summary>Notes the pose every interpolated body reached with the frame's steps.</summary>
+    internal void NotePosesAfterSteps(int steps)
+    {
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Interpolate || b.IsDestroyed) continue;
+            if (steps == 0 && b.HasStepPoses) continue;
+            var p = b.Node.Position; var r = b.Node.Rotation;
+            if (steps == 0) { b.StepFromPosition = p; b.StepFromRotation = r; }
+            b.StepToPosition = p;
+            b.StepToRotation = r;
+            b.HasStepPoses = true;
+        }
+    }
+
+    /// <summary>
+    /// Puts every interpolated body at <paramref name="t"/> (0 to 1) between its last two steps
+    /// for the picture. A body that was placed outside the steps since (a teleport, a parking)
+    /// shows where it was placed; its next steps start from there.
+    /// </summary>
+    internal void ShowBlendedPoses(float t)
+    {
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Interpolate || !b.HasStepPoses || b.IsDestroyed || !b.IsActiveAndEnabled) continue;
+            var node = b.Node;
+            if (node.Position != b.StepToPosition || node.Rotation != b.StepToRotation)
+            {
+                b.HasStepPoses = false;
+                continue;
+            }
+            node.Position = Vector3.Lerp(b.StepFromPosition, b.StepToPosition, t);
+            node.Rotation = Quaternion.Slerp(b.StepFromRotation, b.StepToRotation, t);
+            b.ShowsBlend = true;
+        }
+    }
+
+    /// <summary>Puts the bodies blended for the picture back at their stepped pose.</summary>
+    internal void RestoreSteppedPoses()
+    {
+        for (int i = 0; i < _bodyCount; i++)
+        {
+            var b = _bodies[i];
+            if (!b.ShowsBlend) continue;
+            b.ShowsBlend = false;
+            if (b.IsDestroyed) continue;
+            b.Node.Position = b.StepToPosition;
+            b.Node.Rotation = b.StepToRotation;
+        }
+    }
+
     // --------------------------------------------------------------- the step
 
     /// <summary>One fixed step: bodies move, then contacts are found and their changes delivered.</summary>

@@ -44,6 +44,18 @@ public sealed class Rigidbody : Component
 
     public bool UseGravity { get; set; }
 
+    /// <summary>
+    /// Drawn between its last two physics steps rather than at the last one, so that its motion
+    /// stays even when frames and steps do not line up (a 15 fps frame holds three or four 0.02 s
+    /// steps). Only the picture moves: game code always reads the stepped pose.
+    /// </summary>
+    public bool Interpolate { get; set; }
+
+    // The pose before and after the frame's last step, and whether the picture holds a blend now.
+    internal Vector3 StepFromPosition, StepToPosition;
+    internal Quaternion StepFromRotation = Quaternion.Identity, StepToRotation = Quaternion.Identity;
+    internal bool HasStepPoses, ShowsBlend;
+
     public RigidbodyConstraints Constraints { get; set; }
 
     /// <summary>The body's world position (the node's); setting it moves the node at once.</summary>
@@ -100,6 +112,7 @@ public sealed class Rigidbody : Component
         Slot = -1;
         _acceleration = _velocityChange = Vector3.Zero;
         _hasTargetPosition = _hasTargetRotation = false;
+        HasStepPoses = ShowsBlend = false;
     }
 
     /// <summary>One fixed step of <paramref name="dt"/> seconds.</summary>

@@ -213,11 +213,13 @@ public sealed class Scene
         for (int s = 0; s < steps; s++)
         {
             Clock.BeginFixedStep();
+            Physics.NotePosesBeforeStep();
             ForEachLive(FrameCallbacks.FixedUpdate, static c => c.FixedUpdate());
             Physics.Step(Clock.FixedDeltaTime);
         }
         Clock.EndFixedSteps();
         Clock.AdvanceTime();
+        Physics.NotePosesAfterSteps(steps);
 
         if (BeforeUpdate is { } beforeUpdate)
         {
@@ -232,8 +234,13 @@ public sealed class Scene
 
         // A drawing fault (a lost device, a shader the driver refuses) is logged like any
         // callback's, and the frame still ends: destruction and input must not stall behind it.
-        try { FrameRendered?.Invoke(); }
-        catch (Exception ex) { Log.Exception(ex); }
+        if (FrameRendered is { } rendered)
+        {
+            Physics.ShowBlendedPoses(Clock.StepFraction);
+            try { rendered(); }
+            catch (Exception ex) { Log.Exception(ex); }
+            finally { Physics.RestoreSteppedPoses(); }
+        }
         FlushDestroyQueue();
         Input.EndFrame();
     }

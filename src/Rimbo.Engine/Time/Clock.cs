@@ -54,6 +54,12 @@ public sealed class Clock
     /// <summary>Frames per second the host aims at.</summary>
     public int TargetFrameRate { get; set; } = 30;
 
+    /// <summary>
+    /// A lower frame rate the host drops to while this is above zero (a power saver); the host's
+    /// own cap holds when it is lower still. Zero: the host's cap.
+    /// </summary>
+    public int ReducedFrameRate { get; set; }
+
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Game time at the start of the current physics step.</summary>
@@ -76,6 +82,9 @@ public sealed class Clock
         if (_accumulator < 0) _accumulator = 0;
         return steps;
     }
+
+    /// <summary>How far game time has run past the last physics step, in steps (0 to 1): where interpolated bodies are drawn.</summary>
+    public float StepFraction => FixedDeltaTime > 0 ? (float)Math.Clamp(_accumulator / FixedDeltaTime, 0, 1) : 0f;
 
     internal void BeginFixedStep()
     {

@@ -190,6 +190,14 @@ public static partial class DataManager
     private static readonly Slot<bool> _isClockMode = NewSlot<bool>("isClockMode");
     public static bool isClockMode { get => Read(_isClockMode, false); set => Write(_isClockMode, value); }
 
+    private static readonly Slot<bool> _ClockPowerSaver = NewSlot<bool>("ClockPowerSaver");
+
+    /// <summary>
+    /// The desk clock draws at a lower frame rate (<see cref="MainScreen.UIManager.ClockPowerSaverFps"/>)
+    /// with the fish still swimming evenly. On unless the player turns it off: a clock runs all day.
+    /// </summary>
+    public static bool ClockPowerSaver { get => Read(_ClockPowerSaver, true); set => Write(_ClockPowerSaver, value); }
+
     private static readonly Slot<int> _UserGold = NewSlot<int>("UserGold");
 
     /// <summary>The player's coins. Loading also sets <see cref="UserGoldView"/>; writing sets the view's step.</summary>

@@ -13,6 +13,9 @@ public partial class UIManager
     public const float ClockLeaveDelay = 0.3f;
     public const float BatteryFullWidth = 76f, BatteryMinWidth = 8f;
 
+    /// <summary>Frames per second of the desk clock with the power saver on (the fish are drawn between physics steps, so they stay smooth).</summary>
+    public const int ClockPowerSaverFps = 15;
+
     public float prevMenuClickTime;
     public UIRect? chargingMark;
     public UIRect? batteryRT;
@@ -65,6 +68,17 @@ public partial class UIManager
         clockCGTween?.Kill();
         if (clockCG is null) { clockPanel?.SetActive(false); return; }
         clockCGTween = clockCG.TweenFade(0f, 0.2f).SetEase(Ease.Linear).SetLink(this).OnComplete(() => clockPanel?.SetActive(false));
+    }
+
+    /// <summary>
+    /// The frame rate the clock asks of the host: the power saver's while the clock shows on its
+    /// own (no popup or other screen over it), else the host's usual cap.
+    /// </summary>
+    private void PaceClock()
+    {
+        if (Scene is null) return;
+        bool saver = DataManager.isClockMode && DataManager.ClockPowerSaver && !IsBusy;
+        Scene.Clock.ReducedFrameRate = saver ? ClockPowerSaverFps : 0;
     }
 
     /// <summary>In clock mode a touch lifted 0.3 s or more after entering leaves it; the rest of that frame is skipped.</summary>

@@ -135,6 +135,7 @@ public partial class UIManager : Component
     /// </summary>
     protected override void Update()
     {
+        PaceClock();
         if (resolutionChanged == 0) return;
         // Nothing runs while the consent question is open or has not been settled.
         if (GDPRManager.instance is not null && (!GDPRManager.Initialized || GDPRManager.IsShowing)) return;

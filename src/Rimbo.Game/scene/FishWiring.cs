@@ -48,6 +48,9 @@ public static class FishWiring
         body.Drag = BodyDrag;
         body.UseGravity = false;
         body.Constraints = RigidbodyConstraints.FreezeRotation;
+        // Frames and 0.02 s steps seldom line up (at the clock's power-saver rate a frame holds
+        // three or four steps): drawn between steps, the fish swim evenly at any frame rate.
+        body.Interpolate = true;
 
         var cc = fish.GetOrAddComponent<CapsuleCollider>();
         cc.IsTrigger = false;

@@ -108,4 +108,35 @@ public sealed class ClockModeTests
         Assert.True(w.UI.clockPanel!.ActiveSelf);
         Assert.False(w.UI.menuPanel!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_power_saver_lowers_the_frame_rate_only_while_the_clock_shows_on_its_own()
+    {
+        using var w = new MainScreenWorld(Veteran);
+        w.Seconds(0.5f);
+        Assert.True(DataManager.ClockPowerSaver); // on unless the player turns it off
+        Assert.Equal(0, w.Scene.Clock.ReducedFrameRate);
+
+        w.UI.OnClickMenuClock(true);
+        w.Seconds(0.5f);
+        Assert.Equal(UIManager.ClockPowerSaverFps, w.Scene.Clock.ReducedFrameRate);
+
+        // A popup over the clock is drawn at the usual rate.
+        w.UI.ShowMessage("hello", 0f, 676);
+        w.Seconds(0.5f);
+        Assert.Equal(0, w.Scene.Clock.ReducedFrameRate);
+        PopupWindow.instance?.OnBackKey();
+        w.Seconds(0.5f);
+
+        DataManager.ClockPowerSaver = false;
+        w.Seconds(0.1f);
+        Assert.Equal(0, w.Scene.Clock.ReducedFrameRate);
+        DataManager.ClockPowerSaver = true;
+        w.Seconds(0.1f);
+
+        w.Tap(new Vector2(270, 500));
+        Assert.False(DataManager.isClockMode);
+        w.Seconds(0.1f);
+        Assert.Equal(0, w.Scene.Clock.ReducedFrameRate);
+    }
 }
