@@ -186,6 +186,9 @@ public sealed class RaylibHost : Host
     /// <summary>The device copies (tests look at what is alive).</summary>
     internal GpuResources Gpu => _gpu;
 
+    /// <summary>The renderer (tests look at its kept layer of still scenery).</summary>
+    internal SceneRenderer Renderer => _renderer;
+
     /// <summary>Size of the picture: the window's, or the capture target's.</summary>
     public int Width => _width;
     public int Height => _height;

@@ -32,6 +32,9 @@ internal sealed class SceneRenderer : IDisposable
         /// queue, so that what covers them is rejected by depth before it is shaded twice.
         /// </summary>
         public bool Backdrop;
+        /// <summary>Drawn into the camera's kept layer of still scenery rather than every frame.</summary>
+        public bool Still;
+        public Renderer Source;
     }
 
     private sealed class ItemComparer : IComparer<DrawItem>
@@ -66,6 +69,13 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 _ambientSky, _ambientGround;
     private RenderTargetHandle? _sceneTarget;
     private int _frame, _stamp;
+    private readonly StillLayer _still = new();
+
+    /// <summary>Still scenery drawn once into a kept layer (off: every item every frame, the reference picture).</summary>
+    internal bool StillLayers { get; set; } = true;
+
+    /// <summary>The kept layer of the post-processed camera (tests count its builds).</summary>
+    internal StillLayer Still => _still;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -184,10 +194,39 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawCamera(Camera cam, Renderables all, RenderTargetHandle? target, int w, int h)
     {
+        var view = cam.ViewMatrix;
+        var viewProj = view * cam.ProjectionMatrix;
+        var camPos = cam.Node.Position;
+        var forward = cam.Node.Forward;
+        Collect(all.Renderers, cam, camPos, forward);
+        if (_itemCount > 1) _items.AsSpan(0, _itemCount).Sort(ItemOrder);
+
+        // The camera that fills the scene target lays its moving things over the kept picture
+        // of its still scenery: the picture is drawn again only when what it shows changed.
+        bool layered = StillLayers && StillLayer.Available && target is not null && ReferenceEquals(target, _sceneTarget)
+            && cam.Clear == CameraClear.SolidColor && AnyStill();
+        if (layered)
+        {
+            var key = ViewKeyOf(viewProj, camPos, cam.BackgroundColor, w, h);
+            if (!_still.IsCurrent(key))
+            {
+                var layer = _still.Rebuild(key);
+                RL.BeginTextureMode(layer.AsRaylib);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.Viewport(0, 0, w, h);
+                var (lr, lg, lb, la) = cam.BackgroundColor.ToBytes();
+                Rlgl.ClearColor(lr, lg, lb, la);
+                Rlgl.ClearScreenBuffers();
+                DrawItems(viewProj, camPos, ItemFilter.Still);
+                RL.EndTextureMode();
+            }
+            _still.CopyTo(target!);
+        }
+
         if (target is not null) RL.BeginTextureMode(target.AsRaylib);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(0, 0, w, h);
-        switch (cam.Clear)
+        switch (layered ? CameraClear.Nothing : cam.Clear)
         {
             case CameraClear.SolidColor:
                 var (r, g, b, a) = cam.BackgroundColor.ToBytes();
@@ -201,19 +240,54 @@ internal sealed class SceneRenderer : IDisposable
                 break;
         }
 
-        var view = cam.ViewMatrix;
-        var viewProj = view * cam.ProjectionMatrix;
-        var camPos = cam.Node.Position;
-        var forward = cam.Node.Forward;
-        Collect(all.Renderers, cam, camPos, forward);
-        if (_itemCount > 1) _items.AsSpan(0, _itemCount).Sort(ItemOrder);
+        DrawItems(viewProj, camPos, layered ? ItemFilter.Moving : ItemFilter.All);
+        Array.Clear(_items, 0, _itemCount);
+        _itemCount = 0;
+        if (target is not null) RL.EndTextureMode();
+    }
 
+    private enum ItemFilter { All, Still, Moving }
+
+    private bool AnyStill()
+    {
+        for (int i = 0; i < _itemCount; i++) if (_items[i].Still) return true;
+        return false;
+    }
+
+    /// <summary>The keys of what the kept layer shows this frame: the view, then every still item.</summary>
+    private StillLayer.ViewKey ViewKeyOf(Matrix4x4 viewProj, Vector3 camPos, Engine.Rendering.Color clear, int w, int h)
+    {
+        _still.BeginKeys();
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            if (!it.Still) continue;
+            int textures = 0;
+            foreach (var t in it.Material.Textures.Values) if (t is not null) textures += t.Version + 1;
+            _still.AddKey(new StillLayer.ItemKey
+            {
+                Renderer = it.Source, Material = it.Material, MaterialVersion = it.Material.Version, TextureVersions = textures,
+                Mesh = it.Mesh, MeshVersion = it.Mesh.Version, Model = it.Model,
+            });
+        }
+        return new StillLayer.ViewKey
+        {
+            ViewProj = viewProj, CameraPos = camPos, AmbientSky = _ambientSky, AmbientGround = _ambientGround,
+            L0 = _lightPos[0], L1 = _lightPos[1], L2 = _lightPos[2], L3 = _lightPos[3],
+            C0 = _lightColor[0], C1 = _lightColor[1], C2 = _lightColor[2], C3 = _lightColor[3],
+            LightCount = _lightCount, Width = w, Height = h, Clear = clear,
+        };
+    }
+
+    private void DrawItems(Matrix4x4 viewProj, Vector3 camPos, ItemFilter filter)
+    {
         Rlgl.EnableDepthTest();
         MeshProgram? bound = null;
         _stamp++;
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
+            if (filter == ItemFilter.Still ? !it.Still : filter == ItemFilter.Moving && it.Still) continue;
             var prog = ProgramFor(it.Material);
             if (prog != bound)
             {
@@ -244,9 +318,6 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        Array.Clear(_items, 0, _itemCount);
-        _itemCount = 0;
-        if (target is not null) RL.EndTextureMode();
     }
 
     private MeshProgram ProgramFor(Material m) => m.Shader switch
@@ -283,6 +354,7 @@ internal sealed class SceneRenderer : IDisposable
                     continue;
             }
             if (mesh is null || mesh.IndexCount == 0) continue;
+            bool still = r.Static && r is MeshRenderer && !mesh.Dynamic;
             float dist = Vector3.Dot(r.Node.Position - camPos, forward);
             foreach (var mat in r.Materials)
             {
@@ -294,7 +366,10 @@ internal sealed class SceneRenderer : IDisposable
                     Material = mat, Mesh = mesh, Model = model, Distance = dist, Queue = backdrop ? 2500 : mat.RenderQueue, Order = r.SortingOrder,
                     Transparent = mat.Blend is BlendMode.Transparent or BlendMode.Additive,
                     Backdrop = backdrop,
+                    Source = r,
                 };
+                ref var added = ref _items[_itemCount - 1];
+                added.Still = still && !added.Transparent;
             }
         }
     }
@@ -364,6 +439,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _sceneTarget?.Release();
+        _still.Dispose();
         _post.Dispose();
         _lit.Unload(); _fin.Unload(); _unlit.Unload(); _litCutout.Unload(); _unlitCutout.Unload();
     }

@@ -144,7 +144,7 @@ public static class DecorationFactory
                 LocalRotation = MathUtil.FromEuler(rng.Range(-28f, 28f), rng.Range(0f, 360f), rng.Range(-28f, 28f)),
             };
             n.SetParent(root);
-            n.AddComponent(new MeshRenderer { Mesh = Prism(r, h, r * 1.6f), Material = i % 3 == 2 ? pale : body });
+            n.AddComponent(new MeshRenderer { Static = true, Mesh = Prism(r, h, r * 1.6f), Material = i % 3 == 2 ? pale : body });
         }
         return root;
     }
@@ -206,7 +206,7 @@ public static class DecorationFactory
             var n = new Node("cairn " + i) { LocalPosition = new Vector3(0.1f * i, y + size.Y * 0.6f, 0), LocalRotation = MathUtil.FromEuler(rng.Range(-6f, 6f), rng.Range(0f, 360f), rng.Range(-6f, 6f)) };
             y += size.Y * 1.05f;
             n.SetParent(root);
-            n.AddComponent(new MeshRenderer { Mesh = Pebble(rng, size), Material = mats[i % mats.Length] });
+            n.AddComponent(new MeshRenderer { Static = true, Mesh = Pebble(rng, size), Material = mats[i % mats.Length] });
         }
         for (int i = 0; i < 9; i++)
         {
@@ -214,7 +214,7 @@ public static class DecorationFactory
             var size = new Vector3(s * rng.Range(1f, 1.5f), s * 0.55f, s);
             var n = new Node("pebble " + i) { LocalPosition = new Vector3(rng.Range(-4.5f, 5.5f), size.Y * 0.45f, rng.Range(-2.5f, 3f)), LocalRotation = MathUtil.FromEuler(0, rng.Range(0f, 360f), 0) };
             n.SetParent(root);
-            n.AddComponent(new MeshRenderer { Mesh = Pebble(rng, size), Material = mats[rng.Range(0, mats.Length)] });
+            n.AddComponent(new MeshRenderer { Static = true, Mesh = Pebble(rng, size), Material = mats[rng.Range(0, mats.Length)] });
         }
         return root;
     }
@@ -261,7 +261,7 @@ public static class DecorationFactory
                 LocalRotation = MathUtil.FromEuler(rng.Range(-40f, 40f), rng.Range(0f, 360f), rng.Range(-40f, 40f)),
             };
             n.SetParent(root);
-            n.AddComponent(new MeshRenderer { Mesh = meshes[rng.Range(0, 3)], Material = mats[i % mats.Length] });
+            n.AddComponent(new MeshRenderer { Static = true, Mesh = meshes[rng.Range(0, 3)], Material = mats[i % mats.Length] });
         }
         return root;
     }

@@ -51,10 +51,10 @@ public static class TankFactory
         bound.SetParent(tank);
         var floor = new Node("floor") { LocalPosition = FloorPosition };
         floor.SetParent(tank);
-        floor.AddComponent(new MeshRenderer { Mesh = SandMesh.Value, Material = SandMaterial.Value });
+        floor.AddComponent(new MeshRenderer { Static = true, Mesh = SandMesh.Value, Material = SandMaterial.Value });
         var bg = new Node("bg") { LocalPosition = new Vector3(0, PanelY, PanelZ) };
         bg.SetParent(tank);
-        bg.AddComponent(new MeshRenderer { Mesh = PanelMesh.Value, Material = BackgroundLibrary.Get(backgroundId) });
+        bg.AddComponent(new MeshRenderer { Static = true, Mesh = PanelMesh.Value, Material = BackgroundLibrary.Get(backgroundId) });
         return tank;
     }
 

@@ -21,6 +21,14 @@ public abstract class Renderer : Component
     /// <summary>Whether the renderer draws (it still exists and keeps its state when false).</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// Scenery that stays put (a backdrop, sand, stones): a camera may draw its opaque parts once
+    /// into a kept layer and lay the moving things over it each frame. The layer is drawn again
+    /// whenever any such renderer, its mesh, materials or place, the camera, the lights or the
+    /// picture's size change, so a wrong flag costs time, never a stale picture.
+    /// </summary>
+    public bool Static { get; set; }
+
     /// <summary>Bit mask of cameras' culling masks this renderer shows in (by node layer).</summary>
     public int SortingOrder { get; set; }
 
