@@ -262,8 +262,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             ref var it = ref _items[i];
             if (!it.Still) continue;
-            int textures = 0;
-            foreach (var t in it.Material.Textures.Values) if (t is not null) textures += t.Version + 1;
+            int textures = it.Material.TextureVersions();
             _still.AddKey(new StillLayer.ItemKey
             {
                 Renderer = it.Source, Material = it.Material, MaterialVersion = it.Material.Version, TextureVersions = textures,

@@ -64,6 +64,14 @@ public sealed class Material
     public void SetTexture(string slot, Texture? texture) { _textures[slot] = texture; Version++; }
     public IReadOnlyDictionary<string, Texture?> Textures => _textures;
 
+    /// <summary>The sum of the versions (plus one each) of the textures set: it grows whenever any of their pictures changes.</summary>
+    public int TextureVersions()
+    {
+        int sum = 0;
+        foreach (var t in _textures.Values) if (t is not null) sum += t.Version + 1;
+        return sum;
+    }
+
     public Vector2 GetTextureScale(string slot) => _textureScale.TryGetValue(slot, out var v) ? v : Vector2.One;
     public void SetTextureScale(string slot, Vector2 scale) { _textureScale[slot] = scale; Version++; }
     public Vector2 GetTextureOffset(string slot) => _textureOffset.TryGetValue(slot, out var v) ? v : Vector2.Zero;
