@@ -51,7 +51,12 @@ internal sealed class PostProcessor : IDisposable
         _cGain = RL.GetShaderLocation(_composite, "uGain");
     }
 
-    public void Apply(PostStack stack, RenderTargetHandle scene, RenderTargetHandle? final, int w, int h, Camera camera, float time)
+    /// <summary>
+    /// Runs the stack on <paramref name="scene"/> (<paramref name="w"/> x <paramref name="h"/>) into
+    /// <paramref name="final"/>, whose size is <paramref name="outW"/> x <paramref name="outH"/>: the
+    /// pass that writes the final target scales the picture up to it.
+    /// </summary>
+    public void Apply(PostStack stack, RenderTargetHandle scene, RenderTargetHandle? final, int w, int h, int outW, int outH, Camera camera, float time)
     {
         int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
         Vector4 proj = ProjParams(camera);
@@ -87,7 +92,7 @@ internal sealed class PostProcessor : IDisposable
                 Ensure(ref _pingA, w, h); Ensure(ref _pingB, w, h);
                 dst = src == _pingA!.ColorId ? _pingB : _pingA;
             }
-            RunCustom(fx, src, dst, w, h, time);
+            RunCustom(fx, src, dst, w, h, time, last ? outW : w, last ? outH : h);
             if (dst is not null) src = dst.ColorId;
         }
 
@@ -114,7 +119,7 @@ internal sealed class PostProcessor : IDisposable
                 Uniform.Set(_cAoTexel, new Vector4(1f / hw, 1f / hh, Math.Clamp(stack.AoWeight, 0f, 1f), 0));
             }
             if (stack.Grading is { } g) SetGrading(g, stack.GradingWeight);
-            Quad(src, w, h);
+            Quad(src, outW, outH);
             End(final);
         }
         Rlgl.EnableColorBlend();
@@ -135,7 +140,7 @@ internal sealed class PostProcessor : IDisposable
         Uniform.Set(_cGain, new Vector4(MixV(Vector3.One, g.Gain), 0));
     }
 
-    private void RunCustom(CustomEffect fx, uint src, RenderTargetHandle? dst, int w, int h, float time)
+    private void RunCustom(CustomEffect fx, uint src, RenderTargetHandle? dst, int w, int h, float time, int quadW, int quadH)
     {
         if (fx.DeviceHandle is not CustomProgram p)
         {
@@ -146,7 +151,7 @@ internal sealed class PostProcessor : IDisposable
         {
             // A broken effect passes the picture through so that the frame still shows.
             Begin(dst, default, useDefault: true);
-            Quad(src, w, h);
+            Quad(src, quadW, quadH);
             End(dst);
             return;
         }
@@ -162,7 +167,7 @@ internal sealed class PostProcessor : IDisposable
             int loc = Loc(p, kv.Key);
             if (loc >= 0) Rlgl.SetUniformSampler(loc, id == 0 ? _gpu.White : id);
         }
-        Quad(src, w, h);
+        Quad(src, quadW, quadH);
         End(dst);
     }
 

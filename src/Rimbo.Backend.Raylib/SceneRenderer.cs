@@ -115,12 +115,14 @@ internal sealed class SceneRenderer : IDisposable
             if (cam.TargetTexture is null && cam.PostProcess) { postCamera = cam; }
         bool post = postCamera is not null && _stack.Any;
         RenderTargetHandle? dest = final;
+        int dw = width, dh = height;
         if (post)
         {
-            if (_sceneTarget is null || _sceneTarget.Width != width || _sceneTarget.Height != height)
+            (dw, dh) = InternalSize(width, height);
+            if (_sceneTarget is null || _sceneTarget.Width != dw || _sceneTarget.Height != dh)
             {
                 _sceneTarget?.Release();
-                _sceneTarget = RenderTargetHandle.Create(width, height, depth: true);
+                _sceneTarget = RenderTargetHandle.Create(dw, dh, depth: true);
             }
             dest = _sceneTarget;
         }
@@ -130,16 +132,35 @@ internal sealed class SceneRenderer : IDisposable
             cam.SetScreenSize(width, height);
             if (!any && cam.Clear != CameraClear.SolidColor) ClearTarget(dest, Engine.Rendering.Color.Black);
             any = true;
-            DrawCamera(cam, all, dest, width, height);
+            DrawCamera(cam, all, dest, dw, dh);
         }
         if (!any) ClearTarget(dest, Engine.Rendering.Color.Black);
 
-        if (post) _post.Apply(_stack, _sceneTarget!, final, width, height, postCamera!, time);
+        if (post) _post.Apply(_stack, _sceneTarget!, final, dw, dh, width, height, postCamera!, time);
         else if (postCamera is not null && postCamera.DepthNormals) postCamera.PublishDepthNormals(null);
 
         _painter.Begin(final, width, height);
         try { Overlays.DrawAll(_painter); }
         finally { _painter.End(); }
+    }
+
+    /// <summary>The most pixels the post-processed 3D picture is drawn with: twice the 540 x 960 of the default window.</summary>
+    internal const int ScenePixelBudget = 2 * 540 * 960;
+
+    /// <summary>
+    /// The size the post-processed 3D picture is drawn at for a picture of <paramref name="width"/>
+    /// x <paramref name="height"/>: the full size up to <see cref="ScenePixelBudget"/> pixels, above
+    /// it scaled down evenly to that many; the last pass scales it up with linear filtering, and the
+    /// UI is drawn at the full size over it. A large window then costs about twice the default
+    /// window, not four times; the water scene is soft by nature, so the scaling does not show
+    /// where the UI's edges and the clock's digits stay sharp.
+    /// </summary>
+    internal static (int Width, int Height) InternalSize(int width, int height)
+    {
+        long pixels = (long)width * height;
+        if (pixels <= ScenePixelBudget) return (width, height);
+        double s = Math.Sqrt(ScenePixelBudget / (double)pixels);
+        return (Math.Max(1, (int)Math.Round(width * s)), Math.Max(1, (int)Math.Round(height * s)));
     }
 
     private void SortCameras(List<Camera> cams)
