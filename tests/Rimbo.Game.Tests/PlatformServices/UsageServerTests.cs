@@ -38,7 +38,8 @@ public sealed class UsageServerTests
         // The reports go on a worker; on a loaded machine they may take a while.
         Dictionary<string, long> counts = new();
         var until = DateTime.UtcNow.AddSeconds(60);
-        while (counts.GetValueOrDefault("AdComplete") != 1 && DateTime.UtcNow < until)
+        // The two reports travel separately, in either order.
+        while ((counts.GetValueOrDefault("AdComplete") != 1 || counts.GetValueOrDefault("AdImpression") != 1) && DateTime.UtcNow < until)
         {
             await Task.Delay(50);
             counts = await cloud.CountsAsync();
