@@ -19,19 +19,11 @@ public static class AdCaptures
 
     public static void Register() => CaptureViews.RegisterScript(Name, Run, 720, 1280);
 
-    private static void Run(ICaptureSession s)
+    private static void Run(ICaptureSession s) => CaptureShapes.EveryShapeAndLanguage(s, (orient, lang) =>
     {
-        int shortSide = Math.Min(s.Width, s.Height), longSide = Math.Max(s.Width, s.Height);
-        foreach (var (orient, w, h) in new[] { ("portrait", shortSide, longSide), ("landscape", longSide, shortSide) })
-        {
-            s.Resize(w, h);
-            foreach (var lang in DayOneCaptures.Languages)
-            {
-                Consent(s, orient, lang);
-                Ads(s, orient, lang);
-            }
-        }
-    }
+        Consent(s, orient, lang);
+        Ads(s, orient, lang);
+    });
 
     private static void Scratch(Action<string> body)
     {

@@ -20,15 +20,7 @@ public static class OptionsCaptures
 
     public static void Register() => CaptureViews.RegisterScript(Name, Run, 720, 1280);
 
-    private static void Run(ICaptureSession s)
-    {
-        int shortSide = Math.Min(s.Width, s.Height), longSide = Math.Max(s.Width, s.Height);
-        foreach (var (orient, w, h) in new[] { ("portrait", shortSide, longSide), ("landscape", longSide, shortSide) })
-        {
-            s.Resize(w, h);
-            foreach (var lang in DayOneCaptures.Languages) Screens(s, orient, lang);
-        }
-    }
+    private static void Run(ICaptureSession s) => CaptureShapes.EveryShapeAndLanguage(s, (orient, lang) => Screens(s, orient, lang));
 
     private static void Screens(ICaptureSession s, string orient, string lang)
     {

@@ -20,15 +20,7 @@ public static class PaintCaptures
 
     public static void Register() => CaptureViews.RegisterScript(Name, Run, 720, 1280);
 
-    private static void Run(ICaptureSession s)
-    {
-        int shortSide = Math.Min(s.Width, s.Height), longSide = Math.Max(s.Width, s.Height);
-        foreach (var (orient, w, h) in new[] { ("portrait", shortSide, longSide), ("landscape", longSide, shortSide) })
-        {
-            s.Resize(w, h);
-            foreach (var lang in DayOneCaptures.Languages) Journey(s, orient, lang);
-        }
-    }
+    private static void Run(ICaptureSession s) => CaptureShapes.EveryShapeAndLanguage(s, (orient, lang) => Journey(s, orient, lang));
 
     /// <summary>Screen points (pixels) along the model's body, from the snout side to the tail side, at height <paramref name="up"/> (model units).</summary>
     public static Vector2 OnModel(PaintWindow window, float along, float up)
