@@ -1,6 +1,6 @@
+using System.Runtime.InteropServices;
 using HarfBuzzSharp;
 using SkiaSharp;
-using SkiaSharp.HarfBuzz;
 
 namespace Rimbo.Engine.UI.Text;
 
@@ -11,8 +11,7 @@ public sealed class FontFace
     {
         Typeface = typeface;
         FakeBold = fakeBold;
-        using var stream = typeface.OpenStream(out int index);
-        using var blob = stream.ToHarfBuzzBlob();
+        using var blob = FontFileBlob(typeface, out int index);
         HbFace = new Face(blob, index);
         UnitsPerEm = typeface.UnitsPerEm > 0 ? typeface.UnitsPerEm : 1000;
         HbFont = new HarfBuzzSharp.Font(HbFace);
@@ -25,6 +24,26 @@ public sealed class FontFace
     }
 
     private readonly SKFont _probe;
+
+    /// <summary>
+    /// The typeface's font file for the shaper. A file Skia holds in memory (mapped) is shared as
+    /// it is, and its stream lives as long as the shaper keeps the blob; any other stream is
+    /// read into memory of the blob's own.
+    /// </summary>
+    private static Blob FontFileBlob(SKTypeface typeface, out int index)
+    {
+        var stream = typeface.OpenStream(out index);
+        int length = stream.Length;
+        var memory = stream.GetMemoryBase();
+        if (memory != IntPtr.Zero) return new Blob(memory, length, MemoryMode.ReadOnly, stream.Dispose);
+        try
+        {
+            var copy = Marshal.AllocHGlobal(Math.Max(length, 1));
+            int read = stream.Read(copy, length);
+            return new Blob(copy, read, MemoryMode.ReadOnly, () => Marshal.FreeHGlobal(copy));
+        }
+        finally { stream.Dispose(); }
+    }
 
     public SKTypeface Typeface { get; }
     public string Family => Typeface.FamilyName;
