@@ -24,5 +24,6 @@ public static class BenchmarkRegistry
         [PaintBenchmark.Name] = PaintBenchmark.Run,
         [HostileTimeServerBenchmark.Name] = HostileTimeServerBenchmark.Run,
         [CloudBenchmark.Name] = CloudBenchmark.Run,
+        [ClockSoakBenchmark.Name] = ClockSoakBenchmark.Run,
     };
 }

@@ -1,106 +1,123 @@
 using System.Diagnostics;
 using System.Globalization;
-using Rimbo.Engine.Platform;
-using Rimbo.Game.Core;
 
 namespace Rimbo.Bench;
 
 /// <summary>
 /// The game's main screen with three fish (tutorial done) and the same save in clock mode, each
 /// drawn by the app at the 30 fps cap, the clock also with its power saver, beside the bare
-/// raylib program, interleaved (main, clock, saver, bare) on a virtual X server of the benchmark's own, with a warm asset cache.
+/// raylib program and a native 3D screensaver (the atlantis hack of Debian's xscreensaver-gl,
+/// held to 30 fps in a window of the same size), interleaved in every round on a virtual X
+/// server of the benchmark's own, with a warm asset cache. The same round also runs the main
+/// screen, the clock, the bare program and the screensaver on one rasterizer thread
+/// (LP_NUM_THREADS=1: the cost of one frame), the main screen and the clock at 1920 x 1080, and
+/// the main screen of a save with 10 tanks of 3 fish (memory).
 /// Figures (medians): CPU seconds per wall second of the program plus the X server over the
-/// steady part, the frame interval's 99th percentile, start-up to the first frame and to the
-/// first frame with the fish restored, peak RSS, managed bytes allocated per frame (frame figures from frame 90 on).
-/// Arguments: [runs=3] [seconds=12].
+/// steady part, CPU milliseconds per frame, the frame interval's 99th percentile, start-up to the
+/// first frame and to the first frame with the fish restored, peak RSS, managed bytes allocated
+/// per frame (frame figures from frame 90 on); then ratios to the bare program, to the
+/// screensaver and of 1920 x 1080 to 540 x 960.
+/// Arguments: [runs=3] [seconds=12] [cases=all, or a comma list of case names].
 /// </summary>
 public static class MainScreenBenchmark
 {
     public const string Name = "main-screen";
     private const int SteadyFromFrame = 90;
 
-    private sealed record Result(double CpuPerWall, double FishMs, Dictionary<string, double> Stats);
+    private enum Runner { App, Bare, Peer }
+
+    private sealed record Case(string Key, Runner Program, bool Clock = false, bool Saver = false, int Tanks = 1,
+        int Width = 540, int Height = 960, bool OneThread = false);
+
+    private static readonly Case[] Cases =
+    {
+        new("main", Runner.App),
+        new("clock", Runner.App, Clock: true),
+        new("saver", Runner.App, Clock: true, Saver: true),
+        new("bare", Runner.Bare),
+        new("atlantis", Runner.Peer),
+        new("main-1t", Runner.App, OneThread: true),
+        new("clock-1t", Runner.App, Clock: true, OneThread: true),
+        new("bare-1t", Runner.Bare, OneThread: true),
+        new("atlantis-1t", Runner.Peer, OneThread: true),
+        new("main-1080", Runner.App, Width: 1920, Height: 1080),
+        new("clock-1080", Runner.App, Clock: true, Width: 1920, Height: 1080),
+        new("tanks10", Runner.App, Tanks: 10),
+    };
+
+    internal sealed record Result(double CpuPerWall, double FishMs, Dictionary<string, double> Stats);
 
     public static void Run(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 12;
+        var only = args.Length > 2 && args[2] != "all" ? args[2].Split(',') : null;
+        var cases = Cases.Where(c => only is null || only.Contains(c.Key)).ToList();
         var dir = AppContext.BaseDirectory;
-        var app = Path.Combine(dir, "Rimbo.App.dll");
-        var bare = Path.Combine(dir, "BareRaylib.dll");
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-main-").FullName;
         var cache = Path.Combine(tmp, "cache");
-        var results = new Dictionary<string, List<Result>> { ["main"] = new(), ["clock"] = new(), ["saver"] = new(), ["bare"] = new() };
-        using var x = VirtualX.Start(121);
+        var results = cases.ToDictionary(c => c.Key, _ => new List<Result>());
+        // Large enough for the 1920 x 1080 window.
+        using var x = VirtualX.Start(121, "1920x1200x24");
         try
         {
+            var peer = cases.Any(c => c.Program == Runner.Peer) ? ScreensaverPeer.Prepare(tmp) : null;
+            if (peer is null) cases.RemoveAll(c => c.Program == Runner.Peer);
             // One unmeasured run fills the asset cache.
-            Once(x, app, PrepareSave(tmp, clock: false), cache, 3, tmp);
+            RunApp(x, Path.Combine(dir, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, clock: false), cache, 3, tmp, new Case("warm", Runner.App));
             for (int r = 0; r < runs; r++)
-            {
-                results["main"].Add(Once(x, app, PrepareSave(tmp, clock: false), cache, seconds, tmp));
-                results["clock"].Add(Once(x, app, PrepareSave(tmp, clock: true), cache, seconds, tmp));
-                results["saver"].Add(Once(x, app, PrepareSave(tmp, clock: true, saver: true), cache, seconds, tmp));
-                results["bare"].Add(Once(x, bare, null, cache, seconds, tmp));
-            }
+                foreach (var c in cases)
+                    results[c.Key].Add(c.Program switch
+                    {
+                        Runner.Peer => peer!.Run(x, seconds, c.Width, c.Height, c.OneThread, SteadyFromFrame, tmp),
+                        Runner.Bare => RunApp(x, Path.Combine(dir, "BareRaylib.dll"), null, cache, seconds, tmp, c),
+                        _ => RunApp(x, Path.Combine(dir, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, c.Clock, c.Saver, c.Tanks), cache, seconds, tmp, c),
+                    });
         }
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
 
         static double M(IEnumerable<double> v) { var a = v.OrderBy(d => d).ToArray(); return a.Length == 0 ? 0 : a.Length % 2 == 1 ? a[a.Length / 2] : (a[a.Length / 2 - 1] + a[a.Length / 2]) / 2; }
-        double S(string who, string key) => M(results[who].Select(r => r.Stats.GetValueOrDefault(key)));
-        double Cpu(string who) => M(results[who].Select(r => r.CpuPerWall));
-        foreach (var who in new[] { "main", "clock", "saver", "bare" })
-            Report.Line($"{Name}-{who}",
-                ("cpu_per_wall_s", Cpu(who)),
-                ("capped_fps", S(who, "fps")),
-                // CPU of the program and the X server per drawn frame (run with LP_NUM_THREADS=1
-                // for the cost of one frame on one rasterizer thread).
-                ("cpu_ms_per_frame", S(who, "fps") > 0 ? Cpu(who) / S(who, "fps") * 1000 : 0),
-                ("interval_p99_ms", S(who, "interval_p99_ms")),
-                ("first_frame_ms", S(who, "first_frame_ms")),
-                ("fish_visible_ms", M(results[who].Select(r => r.FishMs))),
-                ("peak_rss_mb", S(who, "peak_rss_kb") / 1024),
-                ("alloc_bytes_per_frame", S(who, "alloc_bytes_per_frame")),
-                ("alloc_bytes_per_frame_median", S(who, "alloc_bytes_per_frame_median")),
-                ("runs", runs));
-        double Ratio(double a, double b) => b > 0 ? a / b : 0;
+        bool Has(string who) => results.TryGetValue(who, out var l) && l.Count > 0;
+        double S(string who, string key) => Has(who) ? M(results[who].Select(r => r.Stats.GetValueOrDefault(key))) : 0;
+        double Cpu(string who) => Has(who) ? M(results[who].Select(r => r.CpuPerWall)) : 0;
+        // CPU of the program and the X server per drawn frame, the median of the runs' own figures.
+        double PerFrame(string who) => Has(who) ? M(results[who].Select(r => r.Stats.GetValueOrDefault("fps") > 0 ? r.CpuPerWall / r.Stats["fps"] * 1000 : 0)) : 0;
+        foreach (var c in cases)
+            Report.Line($"{Name}-{c.Key}",
+                ("cpu_per_wall_s", Cpu(c.Key)),
+                ("capped_fps", S(c.Key, "fps")),
+                ("cpu_ms_per_frame", PerFrame(c.Key)),
+                ("interval_p99_ms", S(c.Key, "interval_p99_ms")),
+                ("first_frame_ms", S(c.Key, "first_frame_ms")),
+                ("fish_visible_ms", Has(c.Key) ? M(results[c.Key].Select(r => r.FishMs)) : 0),
+                ("peak_rss_mb", S(c.Key, "peak_rss_kb") / 1024),
+                ("alloc_bytes_per_frame", S(c.Key, "alloc_bytes_per_frame")),
+                ("alloc_bytes_per_frame_median", S(c.Key, "alloc_bytes_per_frame_median")),
+                ("size", $"{c.Width}x{c.Height}"),
+                ("rasterizer_threads", c.OneThread ? "1" : "all"),
+                ("runs", results[c.Key].Count));
+        double Ratio(double a, double b) => a > 0 && b > 0 ? a / b : 0;
         Report.Line($"{Name}-ratio",
             ("main_cpu", Ratio(Cpu("main"), Cpu("bare"))),
             ("clock_cpu", Ratio(Cpu("clock"), Cpu("bare"))),
             ("saver_cpu", Ratio(Cpu("saver"), Cpu("bare"))),
             ("main_rss", Ratio(S("main", "peak_rss_kb"), S("bare", "peak_rss_kb"))),
-            ("clock_rss", Ratio(S("clock", "peak_rss_kb"), S("bare", "peak_rss_kb"))));
+            ("clock_rss", Ratio(S("clock", "peak_rss_kb"), S("bare", "peak_rss_kb"))),
+            ("tanks10_rss", Ratio(S("tanks10", "peak_rss_kb"), S("bare", "peak_rss_kb"))));
+        Report.Line($"{Name}-ratio-atlantis",
+            ("main_cpu", Ratio(Cpu("main"), Cpu("atlantis"))),
+            ("clock_cpu", Ratio(Cpu("clock"), Cpu("atlantis"))),
+            ("saver_cpu", Ratio(Cpu("saver"), Cpu("atlantis"))),
+            ("bare_cpu", Ratio(Cpu("bare"), Cpu("atlantis"))),
+            ("main_frame_1t", Ratio(PerFrame("main-1t"), PerFrame("atlantis-1t"))),
+            ("clock_frame_1t", Ratio(PerFrame("clock-1t"), PerFrame("atlantis-1t"))),
+            ("bare_frame_1t", Ratio(PerFrame("bare-1t"), PerFrame("atlantis-1t"))));
+        Report.Line($"{Name}-ratio-1080",
+            ("main_cpu", Ratio(Cpu("main-1080"), Cpu("main"))),
+            ("clock_cpu", Ratio(Cpu("clock-1080"), Cpu("clock"))));
     }
 
-    /// <summary>A save of a player past the tutorial with three fish in tank 0, in a fresh data folder.</summary>
-    private static string PrepareSave(string tmp, bool clock, bool saver = false)
-    {
-        var data = Path.Combine(tmp, "data-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
-        AppPaths.Override(data, null);
-        try
-        {
-            GameStatics.ResetAll();
-            DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-            foreach (var id in new[] { "f1_047", "f2_063", "f4_025" }) DataManager.AddPlayerFish(id, DateTime.Now.Date, 1.2f, 0);
-            DataManager.SavePlayerFishList();
-            DataManager.cleanup_date = DateTime.Now;
-            DataManager.satiety_rate = 100;
-            DataManager.isClockMode = clock;
-            DataManager.ClockPowerSaver = saver;
-            DataManager.whatsNewVersion = "1.0.0";
-            // A player who answered the consent question on an earlier start.
-            new Rimbo.Game.PlatformServices.ConsentStore(Path.Combine(data, "consent.json")).Write(Rimbo.Game.PlatformServices.ConsentStatus.Obtained, false, DateTime.UtcNow);
-        }
-        finally
-        {
-            GameStatics.ResetAll();
-            AppPaths.Override(null);
-        }
-        return data;
-    }
-
-    private static Result Once(VirtualX x, string program, string? data, string cache, double seconds, string tmp)
+    private static Result RunApp(VirtualX x, string program, string? data, string cache, double seconds, string tmp, Case c)
     {
         var stats = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
         int frames = (int)(seconds * 30);
@@ -108,13 +125,19 @@ public static class MainScreenBenchmark
         psi.ArgumentList.Add(program);
         foreach (var a in new[] { "--fps", "30", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-stats", stats })
             psi.ArgumentList.Add(a);
-        // The app says on the terminal when its fish are restored only with --verbose.
-        if (data is not null) psi.ArgumentList.Add("--verbose");
+        if (data is not null)
+        {
+            psi.ArgumentList.Add("--size");
+            psi.ArgumentList.Add($"{c.Width}x{c.Height}");
+            // The app says on the terminal when its fish are restored only with --verbose.
+            psi.ArgumentList.Add("--verbose");
+        }
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment["RIMBO_DATA_DIR"] = data ?? Path.Combine(tmp, "bare-data");
         psi.Environment["RIMBO_CACHE_DIR"] = cache;
         psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
         psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
+        if (c.OneThread) psi.Environment["LP_NUM_THREADS"] = "1";
         // Frame figures from the fourth second on: start-up (the fish restored, the cover fading)
         // has its own figures above.
         psi.Environment["RIMBO_FRAME_STATS_WARMUP"] = SteadyFromFrame.ToString(CultureInfo.InvariantCulture);
@@ -130,15 +153,7 @@ public static class MainScreenBenchmark
         p.ErrorDataReceived += (_, e) => Watch(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        double cpuPerWall = 0;
-        double from = seconds * 0.3, to = seconds * 0.9;
-        while (wall.Elapsed.TotalSeconds < from && !p.HasExited) Thread.Sleep(20);
-        long c0 = ProcessCpu.Ticks(p.Id) + ProcessCpu.Ticks(x.Pid);
-        double w0 = wall.Elapsed.TotalSeconds;
-        while (wall.Elapsed.TotalSeconds < to && !p.HasExited) Thread.Sleep(20);
-        long c1 = ProcessCpu.Ticks(p.Id) + ProcessCpu.Ticks(x.Pid);
-        double w1 = wall.Elapsed.TotalSeconds;
-        if (!p.HasExited && w1 > w0) cpuPerWall = (c1 - c0) / ProcessCpu.TicksPerSecond / (w1 - w0);
+        double cpuPerWall = SteadyCpu(p, x, wall, seconds);
         if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         var dict = new Dictionary<string, double>();
@@ -150,4 +165,21 @@ public static class MainScreenBenchmark
             }
         return new Result(cpuPerWall, fishMs, dict);
     }
+
+    /// <summary>
+    /// CPU seconds per wall second of <paramref name="p"/> and the X server from 30% to 90% of a
+    /// run of <paramref name="seconds"/>; 0 when the program ended before.
+    /// </summary>
+    internal static double SteadyCpu(Process p, VirtualX x, Stopwatch wall, double seconds)
+    {
+        double from = seconds * 0.3, to = seconds * 0.9;
+        while (wall.Elapsed.TotalSeconds < from && !p.HasExited) Thread.Sleep(20);
+        long c0 = ProcessCpu.Ticks(p.Id) + ProcessCpu.Ticks(x.Pid);
+        double w0 = wall.Elapsed.TotalSeconds;
+        while (wall.Elapsed.TotalSeconds < to && !p.HasExited) Thread.Sleep(20);
+        long c1 = ProcessCpu.Ticks(p.Id) + ProcessCpu.Ticks(x.Pid);
+        double w1 = wall.Elapsed.TotalSeconds;
+        return !p.HasExited && w1 > w0 ? (c1 - c0) / ProcessCpu.TicksPerSecond / (w1 - w0) : 0;
+    }
+
 }

@@ -31,13 +31,13 @@ public sealed class VirtualX : IDisposable
 
     private VirtualX(Process p, string display) { _p = p; Display = display; }
 
-    public static VirtualX Start(int firstDisplay)
+    public static VirtualX Start(int firstDisplay, string screen = "1280x1024x24")
     {
         for (int n = firstDisplay; n < firstDisplay + 30; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             _ = p.StandardError.ReadToEndAsync();
             for (int i = 0; i < 50 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);
@@ -50,5 +50,27 @@ public sealed class VirtualX : IDisposable
     {
         try { _p.Kill(); _p.WaitForExit(5000); } catch (InvalidOperationException) { }
         _p.Dispose();
+    }
+}
+
+/// <summary>Resident memory of a process from /proc/PID/status, in kB (0 once the process is gone).</summary>
+public readonly record struct ProcessMemory(long RssKb, long AnonKb, long FileKb, long PeakKb)
+{
+    public static ProcessMemory Read(int pid)
+    {
+        long rss = 0, anon = 0, file = 0, peak = 0;
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                long V() => long.Parse(line[(line.IndexOf(':') + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = V();
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = V();
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = V();
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = V();
+            }
+        }
+        catch (IOException) { }
+        return new ProcessMemory(rss, anon, file, peak);
     }
 }
