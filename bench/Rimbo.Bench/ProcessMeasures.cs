@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace Rimbo.Bench;
 
@@ -23,7 +24,7 @@ public static class ProcessCpu
 }
 
 /// <summary>A virtual X server of a benchmark's own, on the first free display from a given number.</summary>
-public sealed class VirtualX : IDisposable
+public sealed partial class VirtualX : IDisposable
 {
     private readonly Process _p;
     public string Display { get; }
@@ -35,7 +36,7 @@ public sealed class VirtualX : IDisposable
     {
         for (int n = firstDisplay; n < firstDisplay + 30; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (HeldByLiveServer($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -46,9 +47,36 @@ public sealed class VirtualX : IDisposable
         throw new InvalidOperationException("no virtual X server could be started (is Xvfb installed?)");
     }
 
+    /// <summary>
+    /// A display's lock file names the server holding it; one left by a server that was killed
+    /// names a process that is gone, and Xvfb takes such a display over by itself.
+    /// </summary>
+    internal static bool HeldByLiveServer(string lockFile)
+    {
+        try
+        {
+            if (!File.Exists(lockFile)) return false;
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+                || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    /// <summary>Stops the server the polite way first, so that it removes its lock file and socket.</summary>
     public void Dispose()
     {
-        try { _p.Kill(); _p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        try
+        {
+            if (!_p.HasExited && SendSignal(_p.Id, SigTerm) == 0 && _p.WaitForExit(5000)) { }
+            else if (!_p.HasExited) { _p.Kill(); _p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
         _p.Dispose();
     }
 }
