@@ -50,6 +50,25 @@ public partial class UIManager
             RestartHideMenuTimer();
             HideClock();
         }
+        FadeCareHints(DataManager.isClockMode ? 0f : 1f);
+    }
+
+    private readonly List<Tween> _careHintTweens = new();
+
+    /// <summary>
+    /// The care prompt and the hand over the water keep their state in clock mode, but they stand
+    /// where the clock's date, digits and gauge are: they fade out with the menu and come back
+    /// when the clock goes, so the clock never sits on top of a sentence.
+    /// </summary>
+    private void FadeCareHints(float alpha)
+    {
+        foreach (var t in _careHintTweens) t.Kill();
+        _careHintTweens.Clear();
+        foreach (var node in new[] { promptText?.Node, handFeed?.Node })
+        {
+            if (node?.GetComponent<CanvasGroup>() is not { } group) continue;
+            _careHintTweens.Add(group.TweenFade(alpha, 0.2f).SetEase(Ease.Linear).SetLink(this));
+        }
     }
 
     public void ShowClock()

@@ -71,6 +71,11 @@ public static class DayOneCaptures
             Shot("cleaning-bonus", 100);
             popup.OnClickOK();
             Shot("feeding-prompt", 50);
+            // The desk clock entered while a care prompt shows: the prompt stays, under the clock.
+            ui.OnClickMenuClock(false);
+            Shot("clock-over-prompt", 15);
+            ui.OnClickMenuClock(false);
+            s.RunFrames(2);
             ui.OnClickCleanup();
             Shot("cleaning-again", 100);
             popup.OnClickOK();

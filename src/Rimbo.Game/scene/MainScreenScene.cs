@@ -76,6 +76,7 @@ public static class MainScreenScene
         Place(prompt.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -420), new Vector2(1000, 150));
         prompt.RectTransform.Pivot = new Vector2(0.5f, 1f); // the line hangs from its position, under the status panel
         prompt.Bold = true;
+        prompt.Node.AddComponent<CanvasGroup>().BlocksInput = false;
         prompt.Node.SetActive(false);
 
         // Menu bar: five buttons with icons and captions, and the tank arrows.
@@ -143,6 +144,7 @@ public static class MainScreenScene
             landscapePoint = new Vector2(-44, 36),
         });
         var handFeed = Hand(root, "handFeed", Art(UiArtKind.HandTapWater, 220, 220), new Vector2(60, -120));
+        handFeed.Node.AddComponent<CanvasGroup>().BlocksInput = false;
 
         // The other screens, each built by its own scene builder.
         var shop = ShopScene.Build(root, panelTex, coinTex, buttons);

@@ -110,6 +110,37 @@ public sealed class ClockModeTests
     }
 
     [Fact]
+    public void A_care_prompt_keeps_its_state_under_the_clock_but_is_not_drawn_over_it()
+    {
+        // Still learning to feed: the feeding prompt and the hand over the water are up.
+        using var w = new MainScreenWorld(() =>
+        {
+            DataManager.tutorial_status = TUTORIL_STATUS.P2_FEED;
+            DataManager.AddPlayerFish("f1_011", DateTime.Now.Date, 1f, 0);
+            DataManager.SavePlayerFishList();
+            DataManager.cleanup_date = DateTime.Now;
+        });
+        DataManager.satiety_rate = 40;
+        w.Seconds(2f);
+        Assert.Equal(2, UIManager.promptStatus);
+        var hints = new[] { w.UI.promptText!.Node, w.UI.handFeed!.Node };
+        Assert.All(hints, n => Assert.True(n.ActiveSelf));
+        static float Alpha(Rimbo.Engine.SceneGraph.Node n) => n.GetComponent<Rimbo.Engine.UI.CanvasGroup>()!.EffectiveAlpha;
+        Assert.All(hints, n => Assert.Equal(1f, Alpha(n)));
+
+        w.UI.OnClickMenuClock(true);
+        w.Seconds(0.5f);
+        Assert.Equal(2, UIManager.promptStatus);
+        Assert.All(hints, n => Assert.True(n.ActiveSelf));
+        Assert.All(hints, n => Assert.Equal(0f, Alpha(n)));
+
+        w.Tap(new Vector2(270, 500));
+        w.Seconds(0.5f);
+        Assert.False(DataManager.isClockMode);
+        Assert.All(hints, n => Assert.Equal(1f, Alpha(n)));
+    }
+
+    [Fact]
     public void The_power_saver_lowers_the_frame_rate_only_while_the_clock_shows_on_its_own()
     {
         using var w = new MainScreenWorld(Veteran);
