@@ -47,7 +47,11 @@ public sealed class AnalyticsManager : SingletonComponent<AnalyticsManager>
             dependencyStatus = status;
             if (status != DependencyStatus.Available)
             {
-                Rimbo.Engine.Platform.Log.Error("analytics off for this run: dependency status " + status);
+                // Switched off by the player's choice is the normal case, not a fault: it goes to
+                // the log file only; anything else is an error the terminal shows too.
+                string line = "analytics off for this run: dependency status " + status;
+                if (status == DependencyStatus.UnavailableDisabled) Rimbo.Engine.Platform.Log.Info(line);
+                else Rimbo.Engine.Platform.Log.Error(line);
                 return;
             }
             _available = true;
