@@ -8,7 +8,7 @@ namespace Rimbo.Assets.Capture;
 
 /// <summary>
 /// The capture views of the generated art: "fish-gallery", "backgrounds", "ornaments",
-/// "effects", "ui-art", "thumbnails".
+/// "effects", "ui-art", "thumbnails", "fin-closeups".
 /// </summary>
 public static class AssetCaptureViews
 {
@@ -24,6 +24,7 @@ public static class AssetCaptureViews
         CaptureViews.RegisterScript("fish-closeup", FishCloseup, 1200, 900);
         CaptureViews.RegisterScript("tank-care", TankCare, 540, 960);
         CaptureViews.RegisterScript("music-passes", MusicPasses, 540, 960);
+        FinCloseupViews.Register();
     }
 
     private static void FishCloseup(ICaptureSession s)
