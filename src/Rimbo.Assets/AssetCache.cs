@@ -12,7 +12,7 @@ namespace Rimbo.Assets;
 public static class AssetCache
 {
     /// <summary>Bump when a generator's output changes, so stale files are not used.</summary>
-    public const string Version = "gen5";
+    public const string Version = "gen6";
 
     public static string Root => Path.Combine(AppPaths.CacheDir, "assets-" + Version);
 

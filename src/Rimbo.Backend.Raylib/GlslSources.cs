@@ -66,6 +66,25 @@ internal static class GlslSources
         uniform vec4 uLightColor[4]; // rgb = colour * intensity, a = range
         out vec4 finalColor;
 
+        // The normal the highlight, rim and fresnel use: mostly the smooth surface, a little of
+        // the relief. From the full relief the sheen along the back breaks into a glint on every
+        // scale, and the rim at the silhouette into a dotted line.
+        vec3 highlightNormal(vec3 nSurface, vec3 nRelief) {
+            return normalize(mix(nSurface, nRelief, 0.15));
+        }
+
+        // The grazing-angle reflection narrows to a pixel-thin line at the silhouette, where it
+        // steps along the pixel grid: let it fade out over the last few degrees.
+        float silhouetteFade(float ndv) {
+            return smoothstep(0.0, 0.12, ndv);
+        }
+
+        // Dark vertex colours mark hollows (the inside of the mouth): no sky or light is
+        // reflected from in there.
+        float hollowLight(vec3 vertexColor) {
+            return clamp(max(vertexColor.r, max(vertexColor.g, vertexColor.b)) * 1.25 - 0.25, 0.0, 1.0);
+        }
+
         void main() {
             vec4 albedo = texture(_MainTex, vUv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * vColor;
         #ifdef CUTOUT
@@ -102,7 +121,7 @@ internal static class GlslSources
             }
             // The highlight follows the relief only in part: scales shade the flank, while the
             // sheen along the back stays one smooth streak rather than a glint on every scale.
-            vec3 ns = normalize(mix(nSurface, n, 0.35));
+            vec3 ns = highlightNormal(nSurface, n);
         #ifdef FIN
             // Membranes are satiny, not glassy: a broad soft sheen rather than glints on the ray ridges.
             specPower = min(specPower, 40.0);
@@ -138,12 +157,13 @@ internal static class GlslSources
                 specular += uLightColor[i].rgb * pow(max(dot(ns, h), 0.0), specPower) * specNorm * atten * step(0.0, dot(ns, l));
             }
             // A wet look: a soft reflection of the ambient light, strongest at grazing angles.
-            float fresnel = pow(1.0 - ndv, 5.0);
+            float fresnel = pow(1.0 - ndv, 5.0) * silhouetteFade(ndv);
             vec3 r = reflect(-v, ns);
             vec3 env = mix(uAmbientGround, uAmbientSky, r.y * 0.5 + 0.5);
             vec3 color = diffuseColor * diffuse + specColor * specular
                        + env * mix(specColor, vec3(1.0), fresnel) * (gloss * gloss) * (0.15 + 0.85 * fresnel);
             color += _RimColor.rgb * _RimColor.a * pow(1.0 - ndv, max(_RimPower, 0.01));
+            color = diffuseColor * diffuse + (color - diffuseColor * diffuse) * hollowLight(vColor.rgb);
             color += _EmissionColor.rgb;
             finalColor = vec4(color, albedo.a);
         }

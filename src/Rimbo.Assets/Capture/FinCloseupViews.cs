@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rimbo.Assets.Fish;
 using Rimbo.Engine.Platform;
 using Rimbo.Engine.SceneGraph;
 
@@ -7,8 +8,9 @@ namespace Rimbo.Assets.Capture;
 /// <summary>
 /// The "fin-closeups" view: one fish of each fin type filling a 1920 x 1080 picture, swimming
 /// slowly, seen from the side, from above and head-on ("fins-1-side.png", "fins-1-top.png",
-/// "fins-1-front.png", ...), and once more from above in the middle of a turn
-/// ("fins-1-turn.png"), where the long fins should trail behind the bend.
+/// "fins-1-front.png", ...), the head close up with the jaw open ("fins-1-mouth.png"), and once
+/// more from above in the middle of a turn ("fins-1-turn.png"), where the long fins should trail
+/// behind the bend.
 /// </summary>
 internal static class FinCloseupViews
 {
@@ -52,6 +54,15 @@ internal static class FinCloseupViews
                 s.RunFrames(shot == "side" ? 45 : 2);
                 s.Save($"fins-{type}-{shot}");
             }
+            // The head close up with the jaw open as it is when the fish breathes through its mouth.
+            var jaw = fish.Find("Armature/MAIN_BONE/" + FishRig.Mouth)!;
+            jaw.LocalEulerAngles = new Vector3(0, 0, 218f);
+            follow.Offset = new Vector3(2.1f, 0.25f, 2.0f);
+            follow.LookAt = new Vector3(0, 0, 1.0f);
+            s.RunFrames(2);
+            s.Save($"fins-{type}-mouth");
+            jaw.LocalEulerAngles = new Vector3(0, 0, FishRig.MouthClosedAngle);
+
             // In a turn: the fish yaws while it swims on; seen from above.
             fish.AddComponent(new Turn { DegreesPerSecond = 70f });
             follow.Offset = Shots[1].Offset;

@@ -6,7 +6,8 @@ namespace Rimbo.Assets.Fish;
 
 /// <summary>
 /// Lofts the body from <see cref="FishShape"/>: rings of the cross-section along the spine, the
-/// snout and tail root closed, the lower jaw weighted to the mouth bone, and the two gill covers
+/// snout and tail root closed, the lower jaw weighted to the mouth bone with a mouth that opens
+/// onto a dark cavity, and the two gill covers
 /// with the gill membrane under them as separate flaps. Blend shape 0 opens the covers a little
 /// (breathing); blend shape 1 flares them wide and spreads the dark membrane below.
 /// </summary>
@@ -14,41 +15,72 @@ public static class FishBodyBuilder
 {
     public const int Rings = 46, Around = 32;
 
+    /// <summary>
+    /// The mouth: in front of <see cref="MouthCornerT"/> the surface is cut along the lip line
+    /// (around 0.25 and 0.75, the middle of each flank), the lower half hangs from the mouth bone
+    /// and the upper half from the head, so opening the jaw opens a gap onto the dark mouth
+    /// cavity behind the lips.
+    /// </summary>
+    public const float MouthCornerT = 0.075f;
+
+    /// <summary>The ring columns of the lip line: the right and the left mouth corner's line.</summary>
+    public const int LipRight = Around / 4, LipLeft = 3 * Around / 4;
+
+    /// <summary>The colour of the inside of the mouth (a vertex colour over the lip part of the map).</summary>
+    public static readonly Color CavityColour = new(0.16f, 0.05f, 0.06f);
+
     public static Mesh Build()
     {
         var b = new MeshBuilder();
-        var ringStart = new int[Rings];
+        // Two indices per ring column: the one the quads above the lip line use and the one
+        // those below use. They differ only on the lip line in front of the mouth corner.
+        var upper = new int[Rings, Around + 1];
+        var lower = new int[Rings, Around + 1];
+        var ringT = new float[Rings];
         for (int r = 0; r < Rings; r++)
         {
             // Denser rings at the head, where the shape changes fastest.
             float u = r / (float)(Rings - 1);
             float t = 0.004f + 0.996f * (0.6f * u + 0.4f * u * u);
-            ringStart[r] = b.Count;
+            ringT[r] = t;
             for (int k = 0; k <= Around; k++)
             {
                 float a = k / (float)Around;
                 var p = FishShape.Surface(t, a);
-                b.Add(p, FishUvLayout.BodyUv(t, a), Weight(t, a));
+                var uv = FishUvLayout.BodyUv(t, a);
+                bool lip = k is LipRight or LipLeft;
+                if (lip && t < MouthCornerT)
+                {
+                    upper[r, k] = b.Add(p, uv, Weight(t, a, jawSide: false));
+                    lower[r, k] = b.Add(p, uv, Weight(t, a, jawSide: true));
+                }
+                else upper[r, k] = lower[r, k] = b.Add(p, uv, Weight(t, a, jawSide: IsBelowLip(k)));
             }
         }
         for (int r = 0; r < Rings - 1; r++)
         {
             for (int k = 0; k < Around; k++)
             {
-                int a0 = ringStart[r] + k, a1 = a0 + 1, b0 = ringStart[r + 1] + k, b1 = b0 + 1;
+                var idx = IsBelowLip(k) ? lower : upper;
+                int a0 = idx[r, k], a1 = idx[r, k + 1], b0 = idx[r + 1, k], b1 = idx[r + 1, k + 1];
                 var mid = (b.Positions[a0] + b.Positions[b1]) * 0.5f;
                 var axis = new Vector3(0, FishShape.CentreY(FishShape.TOfZ(mid.Z)), mid.Z);
                 b.Quad(a0, a1, b1, b0, mid - axis);
             }
         }
-        // Caps: the snout tip and the tail root.
-        int nose = b.Add(new Vector3(0, FishShape.CentreY(0), FishShape.NoseZ + 0.01f), FishUvLayout.BodyUv(0, 0.5f), Weight(0, 0.5f));
+        // Caps: the snout tip, one for each lip, and the tail root.
+        var noseP = new Vector3(0, FishShape.CentreY(0), FishShape.NoseZ + 0.01f);
+        int noseUp = b.Add(noseP, FishUvLayout.BodyUv(0, 0f), Weight(0, 0f, jawSide: false));
+        int noseLow = b.Add(noseP, FishUvLayout.BodyUv(0, 0.5f), Weight(0, 0.5f, jawSide: true));
         int tailCap = b.Add(new Vector3(0, FishShape.CentreY(1), FishShape.TailZ - 0.005f), FishUvLayout.BodyUv(1, 0.5f), BoneWeight.Single(FishRig.BTail));
         for (int k = 0; k < Around; k++)
         {
-            b.Tri(nose, ringStart[0] + k, ringStart[0] + k + 1, Vector3.UnitZ);
-            b.Tri(tailCap, ringStart[Rings - 1] + k, ringStart[Rings - 1] + k + 1, -Vector3.UnitZ);
+            bool below = IsBelowLip(k);
+            var idx = below ? lower : upper;
+            b.Tri(below ? noseLow : noseUp, idx[0, k], idx[0, k + 1], Vector3.UnitZ);
+            b.Tri(tailCap, upper[Rings - 1, k], upper[Rings - 1, k + 1], -Vector3.UnitZ);
         }
+        AddMouthCavity(b, upper, lower, ringT, noseUp, noseLow);
         int bodyVertexCount = b.Count;
 
         var breath = new List<Vector3>();
@@ -65,14 +97,81 @@ public static class FishBodyBuilder
         return mesh;
     }
 
-    private static BoneWeight Weight(float t, float around)
+    /// <summary>Whether the quad starting at ring column <paramref name="k"/> lies below the lip line (the belly side).</summary>
+    private static bool IsBelowLip(int k) => k >= LipRight && k < LipLeft;
+
+    private static BoneWeight Weight(float t, float around, bool jawSide)
     {
         var w = FishRig.ChainWeight(t);
-        // The lower jaw: the front of the head below the mouth line follows the mouth bone.
+        // The lower jaw: in front of the mouth corner everything below the lip line moves with
+        // the mouth bone as one piece; behind it the pull fades over the throat.
         float below = -MathF.Cos(around * MathF.Tau);
-        float jaw = (1f - FishScales.Smooth(0.05f, 0.12f, t)) * FishScales.Smooth(-0.05f, 0.45f, below);
+        float behind = FishScales.Smooth(MouthCornerT, MouthCornerT + 0.05f, t);
+        // The chin follows the lips only in part, so the throat stretches instead of folding.
+        float front = 1f - 0.55f * FishScales.Smooth(0.35f, 1f, below);
+        float side = jawSide ? front + (FishScales.Smooth(-0.05f, 0.45f, below) * front - front) * behind : 0f;
+        float jaw = side * (1f - behind);
         if (jaw <= 0.001f) return w;
         return new BoneWeight(FishRig.BMain, FishRig.BMouth, 0, 0, 1f - jaw, jaw, 0, 0);
+    }
+
+    /// <summary>
+    /// The inside of the mouth, seen through the gap when the jaw opens: a dark roof from the
+    /// upper lips up into the head, a dark floor from the lower lips down into the jaw, and the
+    /// throat closing both at the mouth corner.
+    /// </summary>
+    private static void AddMouthCavity(MeshBuilder b, int[,] upper, int[,] lower, float[] ringT, int noseUp, int noseLow)
+    {
+        int last = 0;
+        while (last + 1 < Rings && ringT[last + 1] < MouthCornerT) last++;
+        var dark = CavityColour;
+        var uv = FishUvLayout.BodyUv(0.01f, 0.5f);
+        // Outer edges (the lip vertices themselves, copied so the cavity keeps its own normals and colour).
+        int Copy(int i) => b.Add(b.Positions[i], uv, b.Weights[i], dark);
+        int roofNose = Copy(noseUp), floorNose = Copy(noseLow);
+        int prevRoofC = 0, prevFloorC = 0, prevUR = 0, prevUL = 0, prevLR = 0, prevLL = 0;
+        for (int r = 0; r <= last + 1 && r < Rings; r++)
+        {
+            float t = ringT[r];
+            float h = FishShape.HalfHeight(t), cy = FishShape.CentreY(t), z = FishShape.Z(t);
+            int roofC = b.Add(new Vector3(0, cy + 0.45f * h, z), uv, Weight(t, 0f, jawSide: false), dark);
+            int floorC = b.Add(new Vector3(0, cy - 0.45f * h, z), uv, Weight(t, 0.375f, jawSide: true), dark);
+            int ur = Copy(upper[r, LipRight]), ul = Copy(upper[r, LipLeft]);
+            int lr = Copy(lower[r, LipRight]), ll = Copy(lower[r, LipLeft]);
+            // The roof faces down into the mouth, the floor up; the first strip meets at the snout tip.
+            if (r == 0)
+            {
+                b.Tri(roofNose, ur, roofC, -Vector3.UnitY);
+                b.Tri(roofNose, roofC, ul, -Vector3.UnitY);
+                b.Tri(floorNose, lr, floorC, Vector3.UnitY);
+                b.Tri(floorNose, floorC, ll, Vector3.UnitY);
+            }
+            else
+            {
+                b.Quad(prevUR, ur, roofC, prevRoofC, -Vector3.UnitY);
+                b.Quad(prevRoofC, roofC, ul, prevUL, -Vector3.UnitY);
+                b.Quad(prevLR, lr, floorC, prevFloorC, Vector3.UnitY);
+                b.Quad(prevFloorC, floorC, ll, prevLL, Vector3.UnitY);
+            }
+            if (r > 0)
+            {
+                // A dividing wall down the middle, so that a look through one side's gap meets
+                // the dark inside instead of the water seen through the other side's gap.
+                foreach (float side in new[] { 1f, -1f })
+                {
+                    int a0 = Copy(prevRoofC), a1 = Copy(roofC), b1 = Copy(floorC), b0 = Copy(prevFloorC);
+                    b.Quad(a0, a1, b1, b0, new Vector3(side, 0, 0));
+                }
+            }
+            if (r == last + 1 || r == Rings - 1)
+            {
+                // The throat: closes roof and floor where the lips meet again.
+                b.Quad(ur, roofC, floorC, lr, Vector3.UnitZ);
+                b.Quad(roofC, ul, ll, floorC, Vector3.UnitZ);
+                break;
+            }
+            prevRoofC = roofC; prevFloorC = floorC; prevUR = ur; prevUL = ul; prevLR = lr; prevLL = ll;
+        }
     }
 
     private const float CoverT0 = 0.13f, CoverT1 = 0.27f;

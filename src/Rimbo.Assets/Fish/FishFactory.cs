@@ -72,7 +72,7 @@ public static class FishFactory
         foreach (var (bone, side) in new[] { (bones[0].Find(FishRig.EyeLeft)!, -1f), (bones[0].Find(FishRig.EyeRight)!, 1f) })
         {
             var centre = FishRig.EyeCentre with { X = side * FishRig.EyeCentre.X };
-            var mesh = FishEyes.Build(bone, centre, new Vector3(side, 0.05f, 0.35f));
+            var mesh = FishEyes.Build(bone, centre, FishRig.EyeOutward with { X = side * FishRig.EyeOutward.X });
             bone.AddComponent(new MeshRenderer { Mesh = mesh, Material = FishEyes.Material });
         }
 

@@ -30,9 +30,20 @@ public static class FishRig
     /// <summary>Body coordinate t of each bending bone (main, spine 1 to 3, tail), for the weights.</summary>
     public static readonly float[] ChainT = { 0.25f, 0.45f, 0.66f, 0.84f, 1f };
 
-    public static readonly Vector3 MouthHinge = new(0f, 0.0f, 1.33f);
-    public static readonly Vector3 EyeCentre = new(0.155f, 0.105f, 1.18f); // right eye; the left one mirrors x
-    public const float EyeRadius = 0.085f;
+    /// <summary>The jaw turns about the mouth corner, so the lips part along the whole lip line.</summary>
+    public static readonly Vector3 MouthHinge = new(0f, FishShape.CentreY(FishBodyBuilder.MouthCornerT) - 0.02f, FishShape.Z(FishBodyBuilder.MouthCornerT) - 0.02f);
+
+    public const float EyeRadius = 0.09f;
+
+    /// <summary>Where on the head the eyes sit (body coordinates) and which way they look (right eye, fish space).</summary>
+    public const float EyeT = 0.105f, EyeAround = 0.2f;
+    public static readonly Vector3 EyeOutward = Vector3.Normalize(new Vector3(1f, 0.05f, 0.35f));
+
+    /// <summary>
+    /// The right eye's centre (the left one mirrors x): sunk into the head so that only a low
+    /// dome stands out of the surface and the socket's rim closes around it.
+    /// </summary>
+    public static readonly Vector3 EyeCentre = FishShape.Surface(EyeT, EyeAround) - EyeOutward * (EyeRadius * 0.42f);
 
     public static readonly Vector3 PectoralRoot = new(0.2f, -0.14f, 0.72f); // right side; the left one mirrors x
 

@@ -100,7 +100,9 @@ public static class FishTexturePainter
             var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(t * 9f + around * 20f + big * 4f));
             // Scales catch the light unevenly: a few sparkle, most only glow a little.
             float sparkle = 0.35f + 0.65f * cell * cell;
-            c = Rgb.Lerp(c, iri, shimmer * crown * sparkle * S(-0.6f, 0.2f, up));
+            // Iridescence lives on the flanks; along the top of the back, where the sheen runs, a
+            // patch per scale would break the streak into a row of bright squares.
+            c = Rgb.Lerp(c, iri, shimmer * crown * sparkle * S(-0.6f, 0.2f, up) * (1f - 0.65f * S(0.45f, 0.9f, up)));
             c = c.Darken(0.05f * rim);
         }
 
@@ -108,6 +110,10 @@ public static class FishTexturePainter
         float head = 1f - S(0.04f, 0.2f, t);
         c = c.Darken(0.18f * head * S(-0.2f, 0.8f, up));
         c = c.Darken(0.35f * (1f - S(0.0f, 0.045f, t)));
+        // The lip line: a thin dark crease where the jaw closes against the upper lip.
+        float lipDistance = MathF.Min(MathF.Abs(around - 0.25f), MathF.Abs(around - 0.75f));
+        float lip = (1f - S(0.006f, 0.016f, lipDistance)) * (1f - S(FishBodyBuilder.MouthCornerT - 0.01f, FishBodyBuilder.MouthCornerT + 0.01f, t));
+        c = c.Darken(0.55f * lip);
         if (p.Style == PatternStyle.Butterfly || p.Style == PatternStyle.Bicolour)
             c = Rgb.Lerp(c, pal.Fin, 0.5f * S(0.88f, 1f, t));
         // A faint side stripe pair on pale fish, so that they do not look flat.
@@ -194,7 +200,10 @@ public static class FishTexturePainter
         // of another colour over the flank would show as a blotch of the mixed colour.
         if (pectoral)
         {
-            alpha *= 0.3f;
+            // Only the rays show; the membrane between them is almost clear and every border of
+            // the fin fades, so no outline of the fin's shape lies over the flank.
+            float soft = S(0f, 0.3f, along) * (1f - S(0.7f, 1f, along)) * S(0f, 0.3f, @out);
+            alpha *= (0.08f + 0.3f * ray) * soft;
             c = Rgb.Lerp(pal.Body.Lighten(0.1f), c, 0.25f);
         }
         return (c, Math.Clamp(alpha, 0f, 1f));
