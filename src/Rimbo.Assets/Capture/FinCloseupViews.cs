@@ -16,8 +16,8 @@ internal static class FinCloseupViews
 {
     public const string Name = "fin-closeups";
 
-    /// <summary>The fish shown for each fin type: a solid colour, a bicolour, a dragon, an iridescent one.</summary>
-    private static readonly string[] Fish = { "f1_032", "f2_021", "f3_045", "f4_038" };
+    /// <summary>The fish shown for each fin type: solid crimson, the pale base of painted fish, a dragon, solid royal blue.</summary>
+    private static readonly string[] Fish = { "f1_031", "f2_011", "f3_045", "f4_021" };
 
     /// <summary>Camera offsets from the fish in its own frame (+z forward, +y up, +x right) and the point looked at.</summary>
     private static readonly (string Shot, Vector3 Offset, Vector3 LookAt)[] Shots =

@@ -78,8 +78,16 @@ public static class FishBodyBuilder
             bool below = IsBelowLip(k);
             var idx = below ? lower : upper;
             b.Tri(below ? noseLow : noseUp, idx[0, k], idx[0, k + 1], Vector3.UnitZ);
-            b.Tri(tailCap, upper[Rings - 1, k], upper[Rings - 1, k + 1], -Vector3.UnitZ);
         }
+        // The tail cap has a rim of its own, so the flank's last ring keeps its sideways normals
+        // instead of bending round into a bright corner where the tail fin begins.
+        var capRim = new int[Around + 1];
+        for (int k = 0; k <= Around; k++)
+        {
+            int i = upper[Rings - 1, k];
+            capRim[k] = b.Add(b.Positions[i], b.Uvs[i], b.Weights[i]);
+        }
+        for (int k = 0; k < Around; k++) b.Tri(tailCap, capRim[k], capRim[k + 1], -Vector3.UnitZ);
         AddMouthCavity(b, upper, lower, ringT, noseUp, noseLow);
         int bodyVertexCount = b.Count;
 

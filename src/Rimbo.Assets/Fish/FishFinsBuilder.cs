@@ -89,6 +89,9 @@ public static class FishFinsBuilder
     private static void Caudal(Grid g, int type)
     {
         float h = FishShape.HalfHeight(1f) * 0.95f, cy = FishShape.CentreY(1f);
+        const float RootZ = FishShape.TailZ + 0.12f;
+        float rootT = FishShape.TOfZ(RootZ);
+        float rootH = FishShape.HalfHeight(rootT) * 0.9f, rootCy = FishShape.CentreY(rootT);
         (float up, float down, float len, float droop, float ruffle) = type switch
         {
             1 => (40f, -72f, 2.0f, 0.35f, 0.06f),
@@ -97,7 +100,9 @@ public static class FishFinsBuilder
             _ => (42f, -42f, 0.95f, 0.04f, 0.03f),
         };
         Fin(g, type == 3 ? 29 : 25, 10,
-            s => (new Vector3(0, cy + h * (1 - 2 * s), FishShape.TailZ + 0.03f), BoneWeight.Single(FishRig.BTail), FishRig.BTail),
+            // The root starts inside the tail root's flesh, so the fin grows out of the body
+            // rather than butting against its end.
+            s => (new Vector3(0, rootCy + rootH * (1 - 2 * s), RootZ), BoneWeight.Single(FishRig.BTail), FishRig.BTail),
             s =>
             {
                 float phi = (up + (down - up) * s) * MathF.PI / 180f;

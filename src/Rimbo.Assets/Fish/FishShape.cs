@@ -14,9 +14,10 @@ public static class FishShape
 
     private static readonly float[] Ts = { 0f, 0.03f, 0.08f, 0.16f, 0.27f, 0.4f, 0.54f, 0.68f, 0.82f, 0.93f, 1f };
     // A deep, muscular body: the head tapers to a small upturned mouth, the back rises steeply
-    // behind it, the flank stays deep to the middle and the body narrows to a slim tail root.
+    // behind it, the flank stays deep to the middle and the body narrows to a slim tail root that
+    // thins to a blade at its end, where the tail fin carries on (a blunt end would show as a seam).
     private static readonly float[] Hs = { 0.035f, 0.12f, 0.245f, 0.4f, 0.515f, 0.555f, 0.525f, 0.435f, 0.315f, 0.215f, 0.18f };
-    private static readonly float[] Ws = { 0.02f, 0.08f, 0.155f, 0.225f, 0.265f, 0.265f, 0.235f, 0.18f, 0.12f, 0.075f, 0.05f };
+    private static readonly float[] Ws = { 0.02f, 0.08f, 0.155f, 0.225f, 0.265f, 0.265f, 0.235f, 0.18f, 0.115f, 0.06f, 0.014f };
     private static readonly float[] Cs = { 0.075f, 0.065f, 0.045f, 0.015f, -0.015f, -0.03f, -0.025f, -0.008f, 0.01f, 0.015f, 0.015f };
 
     public static float Z(float t) => NoseZ - Length * t;

@@ -198,6 +198,20 @@ public static class FishTexturePainter
         alpha *= 1f - S(edge - 0.06f, edge, @out);
         // Pectorals are nearly clear, as on the real fish, and take the flank's colour: a clear fin
         // of another colour over the flank would show as a blotch of the mixed colour.
+        // The fin root grows out of the body: its first stretch takes the body's colour where it
+        // meets it and is opaque, so no seam shows between the flank and the fin.
+        if (!pectoral && region is FishUvLayout.Region.Caudal or FishUvLayout.Region.Dorsal or FishUvLayout.Region.Anal)
+        {
+            float root = 1f - S(0f, 0.22f, @out);
+            var (bt, ba) = region switch
+            {
+                FishUvLayout.Region.Caudal => (0.99f, 0.06f + 0.38f * along),
+                FishUvLayout.Region.Dorsal => (0.46f + 0.4f * along, 0.02f),
+                _ => (0.36f + 0.59f * along, 0.48f),
+            };
+            c = Rgb.Lerp(c, Body(p, pal, n1, n2, bt, ba), 0.85f * root);
+            alpha += (1f - alpha) * root;
+        }
         if (pectoral)
         {
             // Only the rays show; the membrane between them is almost clear and every border of
