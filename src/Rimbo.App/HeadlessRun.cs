@@ -19,6 +19,7 @@ internal static class HeadlessRun
         var scene = host.CreateScene(seed: Environment.TickCount | 1);
         var device = new PlainDeviceControls();
         GameSceneBuilder.Build(scene, device, mainScreen: true, developmentBuild: options.DevelopmentBuild);
+        using var signals = QuitSignals.Install(() => scene.MainThread.Post(device.Quit));
 
         const float dt = 1f / 30f;
         int frames = options.Frames ?? (int)Math.Round(options.Seconds / dt);

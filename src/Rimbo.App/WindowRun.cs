@@ -37,6 +37,7 @@ internal static class WindowRun
             host.Attach(scene);
             // The game's window answers a second start on the same data folder by coming to the front.
             using var beacon = options.SceneName is null ? InstanceBeacon.Listen(AppPaths.DataDir, () => scene.MainThread.Post(host.BringToFront)) : null;
+            using var signals = QuitSignals.Install(() => scene.MainThread.Post(scene.Quit));
             switch (options.SceneName)
             {
                 case null:

@@ -46,4 +46,22 @@ public sealed class WindowLifecycleTests : IDisposable
         Assert.Equal(JsonValueKind.Object, saved.RootElement.ValueKind);
         Assert.False(File.Exists(Path.Combine(_desktop.Folder, "game", "Rimbo.sock")));
     }
+    [Theory]
+    [InlineData("TERM")] // the session logs out or the machine shuts down
+    [InlineData("INT")] // Ctrl+C in the terminal it was started from
+    public void A_quit_signal_ends_the_game_as_its_close_button_does(string signal)
+    {
+        using var app = _desktop.StartApp("game");
+        var window = app.Window(TimeSpan.FromSeconds(90));
+        var folder = Path.Combine(_desktop.Folder, "game");
+        Assert.True(DesktopSession.WaitUntil(() => File.Exists(Path.Combine(folder, "RimboData.json")), TimeSpan.FromSeconds(60)), "no save file\n" + app.Output);
+
+        _desktop.Run("kill", "-" + signal, app.Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), $"SIG{signal} did not end the game\n{app.Output}\n{_desktop.LogOf("game")}");
+        Assert.Equal(0, app.Process.ExitCode);
+        // The orderly quit: the window's place is kept and the instance socket is gone.
+        Assert.True(File.Exists(Path.Combine(folder, "window.json")), "the window's place was not kept\n" + _desktop.LogOf("game"));
+        Assert.False(File.Exists(Path.Combine(folder, "Rimbo.sock")));
+        Assert.Contains($"SIG{signal} received: quitting", _desktop.LogOf("game"), StringComparison.Ordinal);
+    }
 }
