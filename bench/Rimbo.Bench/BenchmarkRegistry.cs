@@ -25,5 +25,6 @@ public static class BenchmarkRegistry
         [HostileTimeServerBenchmark.Name] = HostileTimeServerBenchmark.Run,
         [CloudBenchmark.Name] = CloudBenchmark.Run,
         [ClockSoakBenchmark.Name] = ClockSoakBenchmark.Run,
+        [FramePassesBenchmark.Name] = FramePassesBenchmark.Run,
     };
 }

@@ -228,6 +228,7 @@ public sealed class RaylibHost : Host
         Graphics.Readbacks.Deliver();
         scene.Quit();
         bool statsWritten = _stats?.Write() ?? true;
+        PassTimes.Write();
         return shotWritten && statsWritten;
     }
 
@@ -259,10 +260,13 @@ public sealed class RaylibHost : Host
         _lastTime = now;
         if (!_options.Capture && !_options.FixedSteps) PaceFrames(scene.Clock.ReducedFrameRate);
         RL.BeginDrawing();
+        PassTimes.FrameStart();
         scene.RunFrame(dt);
+        PassTimes.Mark("late");
         Graphics.Readbacks.Serve(_readTarget, _readScreen);
         _audio?.Update();
         RL.EndDrawing();
+        PassTimes.Mark("present");
         _stats?.Presented();
     }
 

@@ -94,6 +94,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the whole frame of <paramref name="scene"/> into <paramref name="final"/> (null: the window).</summary>
     public void Render(Scene scene, RenderTargetHandle? final, int width, int height, float time)
     {
+        PassTimes.Mark("logic");
         _frame++;
         _gpu.CollectReleased();
         _gpu.Sweep();
@@ -109,6 +110,7 @@ internal sealed class SceneRenderer : IDisposable
                 DrawCamera(cam, all, h, h.Width, h.Height);
             }
 
+        PassTimes.Mark("camera_targets");
         Camera? postCamera = null;
         bool any = false;
         foreach (var cam in _cameras)
@@ -136,12 +138,14 @@ internal sealed class SceneRenderer : IDisposable
         }
         if (!any) ClearTarget(dest, Engine.Rendering.Color.Black);
 
+        PassTimes.Mark("scene");
         if (post) _post.Apply(_stack, _sceneTarget!, final, dw, dh, width, height, postCamera!, time);
         else if (postCamera is not null && postCamera.DepthNormals) postCamera.PublishDepthNormals(null);
 
         _painter.Begin(final, width, height);
         try { Overlays.DrawAll(_painter); }
         finally { _painter.End(); }
+        PassTimes.Mark("ui");
     }
 
     /// <summary>The most pixels the post-processed 3D picture is drawn with: twice the 540 x 960 of the default window.</summary>
@@ -241,7 +245,9 @@ internal sealed class SceneRenderer : IDisposable
                 DrawItems(viewProj, camPos, ItemFilter.Still);
                 RL.EndTextureMode();
             }
+            PassTimes.Mark("still_build");
             _still.CopyTo(target!);
+            PassTimes.Mark("still_copy");
         }
 
         if (target is not null) RL.BeginTextureMode(target.AsRaylib);
@@ -329,6 +335,7 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
             DrawItemNow(prog, ref it);
+            if (PassTimes.Enabled) PassTimes.Mark("item_" + it.Source.Node.Name + (filter == ItemFilter.Still ? "_still" : ""));
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Rimbo.Bench;
+
+/// <summary>
+/// Where one frame's time goes: the main screen (three fish) and the same save in clock mode,
+/// drawn uncapped by the app with one rasterizer thread (LP_NUM_THREADS=1) on a virtual X server
+/// of the benchmark's own, with the renderer's pass timing on (RIMBO_PASS_TIMES: the GPU is
+/// waited for after every pass, so each pass's figure is its own whole cost). Prints, per screen,
+/// the median milliseconds of each part of the frame in the order it runs, and their sum; the
+/// medians of the runs. Run interleaved with [runs] (main, clock, main, clock ...).
+/// Arguments: [runs=3] [seconds=8] [WxH=540x960].
+/// </summary>
+public static class FramePassesBenchmark
+{
+    public const string Name = "frame-passes";
+
+    public static void Run(string[] args)
+    {
+        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
+        double seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 8;
+        string size = args.Length > 2 ? args[2] : "540x960";
+        var app = Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll");
+        var tmp = Directory.CreateTempSubdirectory("rimbo-bench-passes-").FullName;
+        var cache = Path.Combine(tmp, "cache");
+        var results = new Dictionary<string, List<List<(string Pass, double Ms)>>> { ["main"] = new(), ["clock"] = new() };
+        using var x = VirtualX.Start(151);
+        try
+        {
+            // One unmeasured run fills the asset cache.
+            Once(x, app, MainScreenSaves.Prepare(tmp, clock: false), cache, 3, size, tmp);
+            for (int r = 0; r < runs; r++)
+                foreach (var who in results.Keys)
+                    results[who].Add(Once(x, app, MainScreenSaves.Prepare(tmp, clock: who == "clock"), cache, seconds, size, tmp));
+        }
+        finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
+
+        foreach (var (who, list) in results)
+        {
+            var order = list.SelectMany(l => l.Select(p => p.Pass)).Distinct().ToList();
+            var pairs = new List<(string, object)>();
+            foreach (var pass in order)
+            {
+                var v = list.Select(l => l.Where(p => p.Pass == pass).Select(p => p.Ms).DefaultIfEmpty(0).First()).Order().ToArray();
+                pairs.Add((pass + "_ms", v[v.Length / 2]));
+            }
+            pairs.Add(("size", size));
+            pairs.Add(("runs", runs));
+            Report.Line($"{Name}-{who}", [.. pairs]);
+        }
+    }
+
+    private static List<(string, double)> Once(VirtualX x, string app, string data, string cache, double seconds, string size, string tmp)
+    {
+        var times = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(app);
+        foreach (var a in new[] { "--fps", "0", "--size", size, "--frames", ((int)(seconds * 20)).ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        psi.Environment["LP_NUM_THREADS"] = "1";
+        psi.Environment["RIMBO_PASS_TIMES"] = times;
+        psi.Environment["RIMBO_DATA_DIR"] = data;
+        psi.Environment["RIMBO_CACHE_DIR"] = cache;
+        psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
+        psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
+        using var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000)) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        var result = new List<(string, double)>();
+        if (File.Exists(times))
+            foreach (var line in File.ReadAllLines(times))
+            {
+                var kv = line.Split('=', 2);
+                if (kv.Length == 2 && double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                    result.Add((new string(kv[0].Select(c => char.IsLetterOrDigit(c) ? c : '_').ToArray()), v));
+            }
+        return result;
+    }
+}

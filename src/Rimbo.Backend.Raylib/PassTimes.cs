@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Rimbo.Backend.Raylib;
+
+/// <summary>
+/// A diagnostic for finding where a frame's time goes. With RIMBO_PASS_TIMES naming a file, every
+/// mark waits until the GPU has finished all drawing so far and books the time since the previous
+/// mark to its name; when the window closes the median of each name over the frames is written
+/// to the file as "name=ms" lines, in the order of the frame. The waiting makes the frames slower
+/// and serial, so use it to compare the parts of a frame, never as a frame rate. Off (the normal
+/// case), a mark costs one branch.
+/// </summary>
+internal static class PassTimes
+{
+    private static readonly string? OutPath = Environment.GetEnvironmentVariable("RIMBO_PASS_TIMES") is { Length: > 0 } p ? p : null;
+    private static readonly Stopwatch Clock = Stopwatch.StartNew();
+    private static readonly Dictionary<string, List<double>> Samples = new();
+    private static readonly List<string> Order = new();
+    private static double _last = -1;
+    private static int _frames;
+
+    public static bool Enabled => OutPath is not null && Finish.Value != 0;
+
+    /// <summary>Starts a frame's booking: the time up to here belongs to no pass.</summary>
+    public static void FrameStart()
+    {
+        if (!Enabled) return;
+        Wait();
+        _last = Clock.Elapsed.TotalMilliseconds;
+        _frames++;
+    }
+
+    /// <summary>Books the time since the last mark (GPU work included) to <paramref name="name"/>.</summary>
+    public static void Mark(string name)
+    {
+        if (!Enabled || _last < 0) return;
+        Wait();
+        double now = Clock.Elapsed.TotalMilliseconds;
+        if (!Samples.TryGetValue(name, out var list))
+        {
+            list = new List<double>(4096);
+            Samples[name] = list;
+            Order.Add(name);
+        }
+        // The same name may be marked twice in a frame (one per camera): the times add up.
+        if (list.Count == _frames) list[^1] += now - _last;
+        else list.Add(now - _last);
+        _last = now;
+    }
+
+    /// <summary>Writes the medians (skipping the first 30 frames, which compile and upload).</summary>
+    public static void Write()
+    {
+        if (!Enabled) return;
+        var sb = new StringBuilder();
+        double total = 0;
+        foreach (var name in Order)
+        {
+            var v = Samples[name].Skip(Math.Min(30, Samples[name].Count / 2)).Order().ToArray();
+            double median = v.Length == 0 ? 0 : v[v.Length / 2];
+            total += median;
+            sb.Append(name).Append('=').Append(median.ToString("0.00", CultureInfo.InvariantCulture)).Append('\n');
+        }
+        sb.Append("sum=").Append(total.ToString("0.00", CultureInfo.InvariantCulture)).Append('\n');
+        try { File.WriteAllText(OutPath!, sb.ToString()); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"pass times {OutPath}: {ex.Message}"); }
+    }
+
+    private static void Wait()
+    {
+        Rlgl.DrawRenderBatchActive();
+        unsafe { ((delegate* unmanaged[Cdecl]<void>)Finish.Value)(); }
+    }
+
+    private static readonly Lazy<nint> Finish = new(() =>
+        NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFinish", out var f) ? f : 0);
+}
