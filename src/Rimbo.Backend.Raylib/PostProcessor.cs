@@ -31,6 +31,9 @@ internal sealed class PostProcessor : IDisposable
         public bool Failed;
     }
 
+    /// <summary>How many times the depth-and-normals pass ran (tests: it runs only when something uses it).</summary>
+    public int DepthNormalsPasses { get; private set; }
+
     public PostProcessor(GpuResources gpu)
     {
         _gpu = gpu;
@@ -60,7 +63,7 @@ internal sealed class PostProcessor : IDisposable
     {
         int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
         Vector4 proj = ProjParams(camera);
-        bool needDn = stack.NeedsDepthNormals || camera.DepthNormals;
+        bool needDn = NeedsDepthNormals(stack, camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         if (needDn)
@@ -76,6 +79,8 @@ internal sealed class PostProcessor : IDisposable
             if (_dnTexture.Width != hw || _dnTexture.Height != hh) _dnTexture = new RenderTexture(hw, hh, "depth and normals");
             _dnTexture.DeviceHandle = _dn;
             camera.PublishDepthNormals(_dnTexture);
+            DepthNormalsPasses++;
+            PassTimes.Mark("depth_normals");
         }
         else camera.PublishDepthNormals(null);
 
@@ -94,6 +99,7 @@ internal sealed class PostProcessor : IDisposable
             }
             RunCustom(fx, src, dst, w, h, time, last ? outW : w, last ? outH : h);
             if (dst is not null) src = dst.ColorId;
+            if (PassTimes.Enabled) PassTimes.Mark("effect_" + fx.Name);
         }
 
         if (stack.Ao is { } ao)
@@ -105,6 +111,7 @@ internal sealed class PostProcessor : IDisposable
             Uniform.Set(_aoParams, new Vector4(MathF.Max(ao.Radius, 0.01f), MathF.Max(ao.Intensity, 0f), 0, 0));
             Quad(_dn.ColorId, hw, hh);
             End(_aoTarget);
+            PassTimes.Mark("ao");
         }
 
         if (composite)
@@ -121,8 +128,30 @@ internal sealed class PostProcessor : IDisposable
             if (stack.Grading is { } g) SetGrading(g, stack.GradingWeight);
             Quad(src, outW, outH);
             End(final);
+            PassTimes.Mark("composite");
         }
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// Whether this frame needs the depth-and-normals pass: for occlusion, for an effect that
+    /// says it reads the texture or whose shader declares it, or for the camera's texture once
+    /// something has read it. Turning the camera's mode on alone does not pay for a pass nobody uses.
+    /// </summary>
+    private static bool NeedsDepthNormals(PostStack stack, Camera camera)
+    {
+        if (stack.Ao is not null || stack.NeedsDepthNormals) return true;
+        if (camera.DepthNormals && camera.DepthNormalsAsked) return true;
+        foreach (var fx in stack.Custom)
+        {
+            if (fx.DeviceHandle is not CustomProgram p)
+            {
+                p = Compile(fx);
+                fx.DeviceHandle = p;
+            }
+            if (!p.Failed && p.DepthNormals >= 0) return true;
+        }
+        return false;
     }
 
     private void SetGrading(ColorGrading g, float weight)

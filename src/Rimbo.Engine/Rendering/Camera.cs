@@ -96,14 +96,24 @@ public sealed class Camera : Component
     /// <summary>Whether the scene's post-processing volumes apply to what this camera draws.</summary>
     public bool PostProcess { get; set; } = true;
 
+    private Texture? _depthNormalsTexture;
+
     /// <summary>
     /// Set by the backend after drawing when <see cref="DepthNormals"/> is on: view-space normal xy
     /// in rg (as n * 0.5 + 0.5) and the linear depth over the far clip in ba (16 bits, b high).
+    /// The texture costs a full-screen pass, so the backend draws it only once something has asked
+    /// for it here (or a post effect reads it): until then it stays null.
     /// </summary>
-    public Texture? DepthNormalsTexture { get; private set; }
+    public Texture? DepthNormalsTexture
+    {
+        get { DepthNormalsAsked = true; return _depthNormalsTexture; }
+    }
+
+    /// <summary>True once anything has read <see cref="DepthNormalsTexture"/>; from then on it is drawn every frame.</summary>
+    public bool DepthNormalsAsked { get; private set; }
 
     /// <summary>The renderer's seam: hands over the depth and normals it drew for this camera (or none).</summary>
-    public void PublishDepthNormals(Texture? texture) => DepthNormalsTexture = texture;
+    public void PublishDepthNormals(Texture? texture) => _depthNormalsTexture = texture;
 
     protected internal override void OnEnable() => Renderables.Add(this, static r => r.Cameras);
     protected internal override void OnDisable() => Renderables.Remove(this, static r => r.Cameras);
