@@ -65,7 +65,7 @@ public static class WaterDistortion
         """;
 
     private static readonly Lazy<Texture> Map = new(() =>
-        new Texture(Size, Size, () => AssetCache.GetImage("effects", "water-distortion", () => PaintNormalMap()), "water distortion") { Wrap = TextureWrap.Repeat });
+        new Texture(Size, Size, () => AssetCache.GetImage("effects", "water-distortion", () => PaintNormalMap()), "water distortion") { Wrap = TextureWrap.Repeat, MipMaps = false, Filter = TextureFilter.Bilinear });
 
     /// <summary>The distortion normal map (tileable, repeat wrap).</summary>
     public static Texture NormalMap => Map.Value;
