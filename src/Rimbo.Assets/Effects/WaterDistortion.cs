@@ -64,6 +64,9 @@ public static class WaterDistortion
         }
         """;
 
+    // No mip levels: 1.3 tiles of 256 texels span the picture's height (and as many per height
+    // across), so the map is magnified in any window taller than about 330 pixels, and a
+    // bilinear read costs the software rasterizer far less than a mipmapped one.
     private static readonly Lazy<Texture> Map = new(() =>
         new Texture(Size, Size, () => AssetCache.GetImage("effects", "water-distortion", () => PaintNormalMap()), "water distortion") { Wrap = TextureWrap.Repeat, MipMaps = false, Filter = TextureFilter.Bilinear });
 
