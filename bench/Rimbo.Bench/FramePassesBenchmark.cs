@@ -5,9 +5,10 @@ namespace Rimbo.Bench;
 
 /// <summary>
 /// Where one frame's time goes: the main screen (three fish) and the same save in clock mode,
-/// drawn uncapped by the app with one rasterizer thread (LP_NUM_THREADS=1) on a virtual X server
-/// of the benchmark's own, with the renderer's pass timing on (RIMBO_PASS_TIMES: the GPU is
-/// waited for after every pass, so each pass's figure is its own whole cost). Prints, per screen,
+/// drawn uncapped by the app with the software rasterizer on the app's own thread
+/// (LP_NUM_THREADS=0) on a virtual X server of the benchmark's own, with the renderer's pass
+/// timing on (RIMBO_PASS_TIMES: the GPU is waited for after every pass, and each pass's figure is
+/// the main thread's CPU time for it, which a busy machine hardly changes). Prints, per screen,
 /// the median milliseconds of each part of the frame in the order it runs, and their sum; the
 /// medians of the runs. Run interleaved with [runs] (main, clock, main, clock ...).
 /// Arguments: [runs=3] [seconds=8] [WxH=540x960].
@@ -59,7 +60,7 @@ public static class FramePassesBenchmark
         foreach (var a in new[] { "--fps", "0", "--size", size, "--frames", ((int)(seconds * 20)).ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;
-        psi.Environment["LP_NUM_THREADS"] = "1";
+        psi.Environment["LP_NUM_THREADS"] = "0";
         psi.Environment["RIMBO_PASS_TIMES"] = times;
         psi.Environment["RIMBO_DATA_DIR"] = data;
         psi.Environment["RIMBO_CACHE_DIR"] = cache;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -10,14 +9,15 @@ namespace Rimbo.Backend.Raylib;
 /// A diagnostic for finding where a frame's time goes. With RIMBO_PASS_TIMES naming a file, every
 /// mark waits until the GPU has finished all drawing so far and books the time since the previous
 /// mark to its name; when the window closes the median of each name over the frames is written
-/// to the file as "name=ms" lines, in the order of the frame. The waiting makes the frames slower
-/// and serial, so use it to compare the parts of a frame, never as a frame rate. Off (the normal
-/// case), a mark costs one branch.
+/// to the file as "name=ms" lines, in the order of the frame. The time is the main thread's CPU
+/// time, which other programs on a busy machine hardly change; run with LP_NUM_THREADS=0 so that
+/// the software rasterizer draws on that thread too and every pass counts in full. The waiting
+/// makes the frames slower and serial, so use it to compare the parts of a frame, never as a
+/// frame rate. Off (the normal case), a mark costs one branch.
 /// </summary>
 internal static class PassTimes
 {
     private static readonly string? OutPath = Environment.GetEnvironmentVariable("RIMBO_PASS_TIMES") is { Length: > 0 } p ? p : null;
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
     private static readonly Dictionary<string, List<double>> Samples = new();
     private static readonly List<string> Order = new();
     private static double _last = -1;
@@ -30,7 +30,7 @@ internal static class PassTimes
     {
         if (!Enabled) return;
         Wait();
-        _last = Clock.Elapsed.TotalMilliseconds;
+        _last = ThreadCpuMs();
         _frames++;
     }
 
@@ -39,7 +39,7 @@ internal static class PassTimes
     {
         if (!Enabled || _last < 0) return;
         Wait();
-        double now = Clock.Elapsed.TotalMilliseconds;
+        double now = ThreadCpuMs();
         if (!Samples.TryGetValue(name, out var list))
         {
             list = new List<double>(4096);
@@ -52,22 +52,42 @@ internal static class PassTimes
         _last = now;
     }
 
-    /// <summary>Writes the medians (skipping the first 30 frames, which compile and upload).</summary>
+    /// <summary>
+    /// Writes each part's median and, as "name_low", its tenth percentile: on a busy machine
+    /// other programs only ever add time, so the low figure is the steadier one for comparing
+    /// two builds. The first 30 frames, which compile and upload, are left out.
+    /// </summary>
     public static void Write()
     {
         if (!Enabled) return;
         var sb = new StringBuilder();
-        double total = 0;
+        double total = 0, totalLow = 0;
+        void Put(string name, double ms) => sb.Append(name).Append('=').Append(ms.ToString("0.00", CultureInfo.InvariantCulture)).Append('\n');
         foreach (var name in Order)
         {
             var v = Samples[name].Skip(Math.Min(30, Samples[name].Count / 2)).Order().ToArray();
-            double median = v.Length == 0 ? 0 : v[v.Length / 2];
+            double median = v.Length == 0 ? 0 : v[v.Length / 2], low = v.Length == 0 ? 0 : v[v.Length / 10];
             total += median;
-            sb.Append(name).Append('=').Append(median.ToString("0.00", CultureInfo.InvariantCulture)).Append('\n');
+            totalLow += low;
+            Put(name, median);
+            Put(name + "_low", low);
         }
-        sb.Append("sum=").Append(total.ToString("0.00", CultureInfo.InvariantCulture)).Append('\n');
+        Put("sum", total);
+        Put("sum_low", totalLow);
         try { File.WriteAllText(OutPath!, sb.ToString()); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"pass times {OutPath}: {ex.Message}"); }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : 0;
     }
 
     private static void Wait()
