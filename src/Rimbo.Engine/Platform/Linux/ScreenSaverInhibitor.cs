@@ -4,10 +4,11 @@ namespace Rimbo.Engine.Platform.Linux;
 
 /// <summary>
 /// Keeps the display awake the way desktops honour it: the session's screen saver service
-/// (<c>org.freedesktop.ScreenSaver</c>, which the common desktops and the portals' hosts
-/// provide) is asked to inhibit, and given its cookie back to release; the inhibition also ends
-/// with our bus connection, so a crash never leaves the screen awake. Without that service the
-/// fallback (systemd-inhibit) holds it. What was used is logged once.
+/// (<c>org.freedesktop.ScreenSaver</c>, which the common desktops provide) is asked to inhibit,
+/// and given its cookie back to release; where the desktop offers the portal's inhibition
+/// instead (<see cref="PortalInhibit"/>), that is asked, and its request closed to release.
+/// Both end with our bus connection too, so a crash never leaves the screen awake. Without
+/// either, the fallback (systemd-inhibit) holds it. What was used is logged once.
 /// The request runs on a worker, so the main thread never waits for the bus; the release of the
 /// fallback is done at once, so no helper process outlives the game.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor
     private readonly IScreenSleepInhibitor _fallback;
     private readonly object _gate = new();
     private uint? _cookie;
+    private string? _portalRequest;
     private bool _fallbackHeld;
     private int _generation;
     private Task _pending = Task.CompletedTask;
@@ -35,8 +37,8 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor
 
     public bool Inhibited { get; private set; }
 
-    /// <summary>How the display is kept awake now: "screensaver", "fallback", or "" (it is not).</summary>
-    public string Way { get { lock (_gate) return _cookie is not null ? "screensaver" : _fallbackHeld ? "fallback" : ""; } }
+    /// <summary>How the display is kept awake now: "screensaver", "portal", "fallback", or "" (it is not).</summary>
+    public string Way { get { lock (_gate) return _cookie is not null ? "screensaver" : _portalRequest is not null ? "portal" : _fallbackHeld ? "fallback" : ""; } }
 
     public void Inhibit(bool on)
     {
@@ -52,6 +54,7 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor
             }
             if (_fallbackHeld) { _fallback.Inhibit(false); _fallbackHeld = false; }
             if (_cookie is { } cookie) { _cookie = null; _ = Task.Run(() => Release(cookie)); }
+            if (_portalRequest is { } request) { _portalRequest = null; _ = Task.Run(() => ClosePortalRequest(request)); }
         }
     }
 
@@ -65,16 +68,23 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor
 
     private void Acquire(int generation)
     {
-        string? why = null;
+        string? screenSaverError = null, portalError = null;
         uint? cookie = null;
+        string? request = null;
         try { cookie = CallInhibit(); }
-        catch (Exception ex) { why = ex.Message; } // no such service, an error reply, no bus: the fallback takes over
+        catch (Exception ex) { screenSaverError = ex.Message; } // no such service, an error reply, no bus: the portal is asked next
+        if (cookie is null && _bus.Address is not null)
+        {
+            try { request = CallPortalInhibit(); }
+            catch (Exception ex) { portalError = ex.Message; } // no portal, or one without this interface: the fallback takes over
+        }
         lock (_gate)
         {
             if (generation != _generation || !Inhibited)
             {
                 // Released while the request was on its way.
                 if (cookie is { } late) _ = Task.Run(() => Release(late));
+                if (request is { } lateRequest) _ = Task.Run(() => ClosePortalRequest(lateRequest));
                 return;
             }
             if (cookie is { } c)
@@ -82,11 +92,17 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor
                 _cookie = c;
                 Note("screensaver", $"the display is kept awake through the desktop's screen saver service ({Service})");
             }
+            else if (request is not null)
+            {
+                _portalRequest = request;
+                Note("portal", $"the display is kept awake through the desktop portal ({PortalInhibit.Interface}; no screen saver service: {screenSaverError ?? _bus.LastError})");
+            }
             else
             {
                 _fallback.Inhibit(true);
                 _fallbackHeld = true;
-                Note("fallback", $"the display is kept awake through systemd-inhibit (no screen saver service on the session bus: {why ?? _bus.LastError})");
+                string why = _bus.Address is null ? _bus.LastError : $"{screenSaverError ?? _bus.LastError}; portal: {portalError ?? _bus.LastError}";
+                Note("fallback", $"the display is kept awake through systemd-inhibit (neither a screen saver service nor the portal's inhibition on the session bus: {why})");
             }
         }
     }
@@ -108,6 +124,25 @@ public sealed class ScreenSaverInhibitor : IScreenSleepInhibitor
         writer.WriteString("aquarium clock");
         var call = connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null);
         return call.WaitAsync(CallTimeout).GetAwaiter().GetResult();
+    }
+
+    private string? CallPortalInhibit()
+    {
+        var connection = _bus.ConnectAsync().GetAwaiter().GetResult();
+        return connection is null ? null : PortalInhibit.Inhibit(connection, "aquarium clock", CallTimeout);
+    }
+
+    private void ClosePortalRequest(string request)
+    {
+        try
+        {
+            var connection = _bus.ConnectAsync().GetAwaiter().GetResult();
+            if (connection is not null) PortalInhibit.Close(connection, request, CallTimeout);
+        }
+        catch (Exception ex) // the portal or the bus went away: the inhibition went with it
+        {
+            Log.Info($"closing the portal's inhibition: {ex.Message}");
+        }
     }
 
     private void Release(uint cookie)
