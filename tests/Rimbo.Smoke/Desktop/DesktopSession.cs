@@ -17,9 +17,18 @@ public sealed partial class DesktopSession : IDisposable
     public string Display { get; }
     public string Folder { get; } = Directory.CreateTempSubdirectory("rimbo-desktop-").FullName;
 
-    public DesktopSession(int width = 1280, int height = 1024)
+    /// <param name="dpi">With a value, the screen has that density and the desktop says so the
+    /// way desktops do, in the X resources (<c>Xft.dpi</c>), before any app starts.</param>
+    public DesktopSession(int width = 1280, int height = 1024, int dpi = 0)
     {
-        (_server, Display) = StartServer(width, height);
+        (_server, Display) = StartServer(width, height, dpi);
+        if (dpi > 0)
+        {
+            var resources = Path.Combine(Folder, "resources");
+            File.WriteAllText(resources, $"Xft.dpi: {dpi}\n");
+            var (code, output) = Run("xrdb", "-nocpp", "-merge", resources);
+            if (code != 0) throw new InvalidOperationException("xrdb failed: " + output);
+        }
         var config = Path.Combine(Folder, "openbox.xml");
         File.WriteAllText(config, OpenboxConfig);
         _windowManager = Start("openbox", ["--config-file", config]);
@@ -49,7 +58,7 @@ public sealed partial class DesktopSession : IDisposable
 
     private static int _sessions;
 
-    private static (Process, string) StartServer(int width, int height)
+    private static (Process, string) StartServer(int width, int height, int dpi)
     {
         // Display numbers taken by other runs have a lock file; Xvfb refuses those and we try on.
         // The server is ours once its lock file names its process.
@@ -59,6 +68,7 @@ public sealed partial class DesktopSession : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", $"{width}x{height}x24", "-noreset", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            if (dpi > 0) { psi.ArgumentList.Add("-dpi"); psi.ArgumentList.Add(dpi.ToString(System.Globalization.CultureInfo.InvariantCulture)); }
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine(); p.BeginOutputReadLine();
             bool Ours()
@@ -103,12 +113,18 @@ public sealed partial class DesktopSession : IDisposable
     }
 
     /// <summary>Starts the app on this display with data and cache folders inside this session's folder.</summary>
-    public AppProcess StartApp(string dataName, params string[] args)
+    public AppProcess StartApp(string dataName, params string[] args) => StartApp(dataName, true, args);
+
+    /// <summary>Starts the app as <see cref="StartApp(string, string[])"/> does, for a player who has not yet been asked the consent question.</summary>
+    public AppProcess StartAppAskingConsent(string dataName, params string[] args) => StartApp(dataName, false, args);
+
+    private AppProcess StartApp(string dataName, bool consentAnswered, string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll");
         // A player who answered the consent question on an earlier start.
-        new Rimbo.Game.PlatformServices.ConsentStore(Path.Combine(Folder, dataName, "consent.json"))
-            .Write(Rimbo.Game.PlatformServices.ConsentStatus.Obtained, false, DateTime.UtcNow);
+        if (consentAnswered)
+            new Rimbo.Game.PlatformServices.ConsentStore(Path.Combine(Folder, dataName, "consent.json"))
+                .Write(Rimbo.Game.PlatformServices.ConsentStatus.Obtained, false, DateTime.UtcNow);
         var env = new Dictionary<string, string>
         {
             ["RIMBO_DATA_DIR"] = Path.Combine(Folder, dataName),
@@ -144,6 +160,28 @@ public sealed partial class DesktopSession : IDisposable
     {
         var path = Path.Combine(Folder, dataName, "logs", "Rimbo.log");
         try { return File.Exists(path) ? File.ReadAllText(path) : "(no log)"; } catch (IOException) { return "(log not readable)"; }
+    }
+
+    /// <summary>The lines the app started with <paramref name="dataName"/> has logged so far.</summary>
+    public string[] LogLinesOf(string dataName)
+    {
+        var path = Path.Combine(Folder, dataName, "logs", "Rimbo.log");
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        catch (IOException) { return []; }
+    }
+
+    /// <summary>What the window shows now, as the X server holds it (taken with xwd).</summary>
+    public XwdPicture Grab(string window)
+    {
+        var file = Path.Combine(Folder, "grab.xwd");
+        var (code, output) = Run("xwd", "-silent", "-id", window, "-out", file);
+        if (code != 0) throw new InvalidOperationException("xwd failed: " + output);
+        return XwdPicture.Read(File.ReadAllBytes(file));
     }
 
     /// <summary>Asks the window manager to close the window, as its close button does.</summary>

@@ -50,3 +50,38 @@ public sealed class WindowPlacementWindowTests : IDisposable
         Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(second) == first, TimeSpan.FromSeconds(15)), $"opened at {_desktop.Geometry(second)}, left at {first}");
     }
 }
+
+/// <summary>The game's first window on a 192-dpi desktop (a 2560 x 1440 screen that says so in its X resources).</summary>
+public sealed class HighDensityWindowTests : IDisposable
+{
+    private const int ScreenWidth = 2560, ScreenHeight = 1440;
+    private readonly DesktopSession _desktop = new(ScreenWidth, ScreenHeight, dpi: 192);
+
+    public void Dispose() => _desktop.Dispose();
+
+    [Fact]
+    public void A_first_start_at_192_dpi_opens_the_window_its_density_asks_for_with_the_title_bar_on_screen()
+    {
+        using var app = _desktop.StartApp("game");
+        var window = app.Window(TimeSpan.FromSeconds(90));
+        Assert.True(DesktopSession.WaitUntil(() => _desktop.LogLinesOf("game").Any(l => l.Contains(" window: ", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)), app.Output);
+        var placed = _desktop.LogLinesOf("game").First(l => l.Contains(" window: ", StringComparison.Ordinal));
+        Assert.Contains("scale 2", placed, StringComparison.Ordinal);
+
+        // The room kept for the title bar and frame is that of a 192-dpi desktop, so the window is
+        // a little smaller than the largest 9:16 window that a 96-dpi desktop of this size gets.
+        var screen = new DesktopRect(0, 0, ScreenWidth, ScreenHeight);
+        var wanted = WindowPlacement.FirstStart(new MonitorArea("screen", screen, screen, 2f));
+        var at96 = WindowPlacement.FirstStart(new MonitorArea("screen", screen, screen, 1f));
+        Assert.True(wanted.Height < at96.Height);
+        (int X, int Y, int Width, int Height) got = default;
+        Assert.True(DesktopSession.WaitUntil(() => (got = _desktop.Geometry(window)) is var g && g.Width == wanted.Width && g.Height == wanted.Height, TimeSpan.FromSeconds(15)),
+            $"opened at {got}, wanted {wanted}\n{placed}");
+
+        var frame = _desktop.FrameExtents(window);
+        Assert.True(frame.Top > 0, "no window manager frame");
+        Assert.True(got.Y - frame.Top >= 0, $"the title bar is above the screen: {got}, frame {frame}");
+        Assert.True(got.Y + got.Height + frame.Bottom <= ScreenHeight, $"the window reaches below the screen: {got}, frame {frame}");
+        Assert.True(got.X - frame.Left >= 0 && got.X + got.Width + frame.Right <= ScreenWidth, $"the window is off the sides: {got}");
+    }
+}
