@@ -22,32 +22,46 @@ public sealed class PopupKeyboardWindowTests : IDisposable
             .OfType<string>().ToList();
 
     /// <summary>
-    /// Presses Tab, one press every few seconds, until a button <paramref name="wanted"/> accepts
-    /// has had the focus since the first <paramref name="after"/> moves: the screen it is on may
-    /// still be on its way. Returns where the focus is then.
+    /// Presses Tab until a button <paramref name="wanted"/> accepts has had the focus since the
+    /// first <paramref name="after"/> moves: the screen it is on may still be on its way. One
+    /// press at a time: the next goes once this one has moved the focus, or after long enough
+    /// that it must have been taken in with no button to go to. Returns where the focus settled.
     /// </summary>
     private string TabUntil(string window, Func<string, bool> wanted, int after)
     {
         var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < TimeSpan.FromSeconds(120))
+        while (sw.Elapsed < TimeSpan.FromSeconds(180))
         {
+            int before = Focuses().Count;
             _desktop.XDoTool("key", "--window", window, "Tab");
-            if (DesktopSession.WaitUntil(() => Focuses().Skip(after).Any(wanted), TimeSpan.FromSeconds(3)))
-            {
-                Thread.Sleep(1000); // a press still on its way lands first
-                return Focuses()[^1];
-            }
+            DesktopSession.WaitUntil(() => Focuses().Count > before, TimeSpan.FromSeconds(15));
+            if (Focuses().Skip(after).Any(wanted)) return Settled();
         }
         throw new InvalidOperationException("the focus never reached the screen looked for; it went to: " + string.Join(", ", Focuses()) + "\n" + _desktop.LogOf(Data));
     }
 
-    /// <summary>Presses <paramref name="key"/> and returns where the focus moved to.</summary>
-    private string Move(string window, string key)
+    /// <summary>Where the focus is once it has stayed there a few seconds, with no press still on its way.</summary>
+    private string Settled()
+    {
+        int count = -1;
+        var quiet = Stopwatch.StartNew();
+        DesktopSession.WaitUntil(() =>
+        {
+            int now = Focuses().Count;
+            if (now != count) { count = now; quiet.Restart(); }
+            return quiet.Elapsed > TimeSpan.FromSeconds(3);
+        }, TimeSpan.FromSeconds(60));
+        return Focuses()[^1];
+    }
+
+    /// <summary>Presses <paramref name="key"/> and returns the button the focus moved to from <paramref name="from"/>.</summary>
+    private string Move(string window, string key, string from)
     {
         int before = Focuses().Count;
         _desktop.XDoTool("key", "--window", window, key);
-        Assert.True(DesktopSession.WaitUntil(() => Focuses().Count > before, TimeSpan.FromSeconds(30)), $"{key} moved no focus from {Focuses().LastOrDefault()}");
-        return Focuses()[^1];
+        string? to = null;
+        Assert.True(DesktopSession.WaitUntil(() => (to = Focuses().Skip(before).FirstOrDefault(f => f != from)) is not null, TimeSpan.FromSeconds(30)), $"{key} moved no focus from {from}");
+        return to!;
     }
 
     /// <summary>The box round the pixels of the focus ring's colour, and how many there are.</summary>
@@ -91,7 +105,7 @@ public sealed class PopupKeyboardWindowTests : IDisposable
         var rings = new List<(int Left, int Top, int Right, int Bottom, int Count)> { RingAfter(window, null) };
         for (int i = 0; i < 4; i++)
         {
-            walk.Add(Move(window, "Tab"));
+            walk.Add(Move(window, "Tab", walk[^1]));
             rings.Add(RingAfter(window, rings[^1]));
         }
         var walked = string.Join(" > ", walk);
@@ -111,11 +125,11 @@ public sealed class PopupKeyboardWindowTests : IDisposable
         Assert.All(rings, r => Assert.True(r.Count > 300 && r.Right - r.Left > 40 && r.Bottom - r.Top > 20, $"a ring too small to see: {r}"));
 
         // Shift+Tab goes back.
-        var back = Move(window, "shift+Tab");
+        var back = Move(window, "shift+Tab", walk[^1]);
         Assert.Equal(walk[^2], back);
 
         // Enter presses the focused button, not only the default one.
-        if (back != DontAllow) Assert.Equal(DontAllow, Move(window, "Tab"));
+        if (back != DontAllow) Assert.Equal(DontAllow, Move(window, "Tab", back));
         int movesBefore = Focuses().Count;
         _desktop.XDoTool("key", "--window", window, "Return");
         var consent = new ConsentStore(Path.Combine(_desktop.Folder, Data, "consent.json"));
