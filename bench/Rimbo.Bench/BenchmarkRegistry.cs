@@ -26,5 +26,6 @@ public static class BenchmarkRegistry
         [CloudBenchmark.Name] = CloudBenchmark.Run,
         [ClockSoakBenchmark.Name] = ClockSoakBenchmark.Run,
         [FramePassesBenchmark.Name] = FramePassesBenchmark.Run,
+        [StartupBenchmark.Name] = StartupBenchmark.Run,
     };
 }

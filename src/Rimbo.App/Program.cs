@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         RegisterCaptureViews();
         var options = AppOptions.Parse(args);
         if (options.Error is not null)

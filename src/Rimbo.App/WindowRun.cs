@@ -14,10 +14,12 @@ internal static class WindowRun
     public static int Run(AppOptions options)
     {
         // The renderer's test scenes need none of the generated assets (nor their background work).
-        if (options.SceneName is not ("test-scene" or "test-scene-nopost" or "input-probe")) Rimbo.Assets.AssetResourceProvider.Register();
+        if (options.SceneName is not ("test-scene" or "test-scene-nopost" or "input-probe"))
+            using (StartupTrace.Measure("assets_register")) Rimbo.Assets.AssetResourceProvider.Register();
         RaylibHost host;
         try
         {
+            using var window = StartupTrace.Measure("window");
             host = new RaylibHost(new WindowOptions
             {
                 Width = options.Width ?? 540, Height = options.Height ?? 960, TargetFps = options.Fps, StatsPath = options.FrameStatsPath,
@@ -41,7 +43,8 @@ internal static class WindowRun
             switch (options.SceneName)
             {
                 case null:
-                    GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true, developmentBuild: options.DevelopmentBuild, askConsent: true);
+                    using (StartupTrace.Measure("scene_build"))
+                        GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true, developmentBuild: options.DevelopmentBuild, askConsent: true);
                     break;
                 case "test-scene":
                     TestScene.Build(scene);

@@ -67,6 +67,8 @@ public sealed class RaylibHost : Host
     private readonly Func<RenderTexture, Image?> _readTarget;
     private readonly Func<Image?> _readScreen;
     private int _fpsApplied;
+    private int _startFrames;
+    private const int StartFramesTraced = 12;
 
     public RaylibHost(WindowOptions options) : base(options.Capture || options.FixedSteps ? new ManualTimeSource() : new StopwatchTimeSource())
     {
@@ -84,6 +86,7 @@ public sealed class RaylibHost : Host
         // A window to be placed opens hidden and is shown once it stands where it belongs.
         if (options.Capture || place) flags |= RC.ConfigFlags.HiddenWindow;
         RL.SetConfigFlags(flags);
+        using (StartupTrace.Measure("init_window"))
         using (DisplayHold.Acquire())
         {
             RL.InitWindow(options.Width, options.Height, options.Title);
@@ -97,7 +100,7 @@ public sealed class RaylibHost : Host
         SetIcon();
         if (!options.Capture && !options.ScriptedInput) _input.Open();
         _gpu = new GpuResources();
-        _renderer = new SceneRenderer(_gpu);
+        using (StartupTrace.Measure("renderer")) _renderer = new SceneRenderer(_gpu);
         _width = RL.GetScreenWidth();
         _height = RL.GetScreenHeight();
         if (options.Capture) { _width = options.Width; _height = options.Height; }
@@ -106,7 +109,8 @@ public sealed class RaylibHost : Host
         Graphics.Device = new RaylibGraphicsDevice();
         Device.Window = new WindowControl(this);
         if (!options.Capture) Shell.Clipboard = new RaylibClipboard();
-        if (options.Audio) { _audio = RaylibAudioDevice.TryOpen(); if (_audio is not null) Services.Audio = _audio; }
+        if (options.Audio)
+            using (StartupTrace.Measure("audio_open")) { _audio = RaylibAudioDevice.TryOpen(); if (_audio is not null) Services.Audio = _audio; }
         _lastTime = Time.Seconds;
         _readTarget = ReadTarget;
         _readScreen = ReadScreen;
@@ -259,15 +263,20 @@ public sealed class RaylibHost : Host
         if (_options.Capture || _options.FixedSteps) dt = 1f / 30f;
         _lastTime = now;
         if (!_options.Capture && !_options.FixedSteps) PaceFrames(scene.Clock.ReducedFrameRate);
-        RL.BeginDrawing();
-        PassTimes.FrameStart();
-        scene.RunFrame(dt);
-        PassTimes.Mark("late");
-        Graphics.Readbacks.Serve(_readTarget, _readScreen);
-        _audio?.Update();
-        RL.EndDrawing();
-        PassTimes.Mark("present");
+        // The first frames of a start are timed one by one (they carry the start-up steps).
+        using (_startFrames < StartFramesTraced ? StartupTrace.Measure("frame" + _startFrames++) : default)
+        {
+            RL.BeginDrawing();
+            PassTimes.FrameStart();
+            scene.RunFrame(dt);
+            PassTimes.Mark("late");
+            Graphics.Readbacks.Serve(_readTarget, _readScreen);
+            _audio?.Update();
+            RL.EndDrawing();
+            PassTimes.Mark("present");
+        }
         _stats?.Presented();
+        StartupTrace.FramePresented();
     }
 
     /// <summary>The frame cap: the window's own, or the scene's reduced rate while that is lower.</summary>

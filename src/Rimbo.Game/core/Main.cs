@@ -106,7 +106,7 @@ public sealed class Main : Component
             if (i > 0) yield return null;
             var step = initSteps[i];
             if (step.Run is null) Log.Info("start-up step " + step.Name + ": not part of this scene, skipped");
-            else step.Run();
+            else using (StartupTrace.Measure("step_" + step.Name)) step.Run();
         }
         IsInitialized = true;
     }

@@ -226,9 +226,13 @@ public partial class UIManager : Component
     public void ExecuteRestoreAllFish()
     {
         var tm = tankManager ?? TankManager.instance;
-        foreach (var fd in DataManager.player_fish_list) tm?.CreateFish(fd);
-        for (int i = 0; i < DataManager.tank_list.Count; i++) tm?.UpdateClothCollider(i);
+        using (StartupTrace.Measure("fish_create"))
+        {
+            foreach (var fd in DataManager.player_fish_list) tm?.CreateFish(fd);
+            for (int i = 0; i < DataManager.tank_list.Count; i++) tm?.UpdateClothCollider(i);
+        }
         FishData.CheckSize();
+        StartupTrace.Mark("fish_restored", shown: true);
         Log.Info(FishRestoredLine + " count=" + DataManager.player_fish_list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

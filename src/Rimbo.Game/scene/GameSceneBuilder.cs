@@ -48,7 +48,9 @@ public static class GameSceneBuilder
         scene.CreateNode("TimeServer").AddComponent<TimeServer>();
         scene.CreateNode("CloudBackup", services).AddComponent<CloudBackup>();
         // The tanks are made by the start-up step above.
-        var aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);
+        AquariumRig aquarium;
+        using (Rimbo.Engine.Platform.StartupTrace.Measure("build_aquarium"))
+            aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);
 
         var main = new Main { developmentBuild = developmentBuild };
         if (device is not null) main.device = device;
@@ -56,6 +58,7 @@ public static class GameSceneBuilder
         scene.CreateNode("Main").AddComponent(main);
         if (mainScreen)
         {
+            using var screenPhase = Rimbo.Engine.Platform.StartupTrace.Measure("build_main_screen");
             var screen = MainScreenScene.Build(scene, aquarium, main, effects: true);
             AdScreenScene.Build(screen.Canvas.Node);
             scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
