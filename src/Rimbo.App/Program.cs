@@ -7,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupTrace.Mark("main");
         RegisterCaptureViews();
         var options = AppOptions.Parse(args);
         if (options.Error is not null)
@@ -28,6 +27,7 @@ public static class Program
         }
         // The terminal hears of trouble only; the log file keeps every line.
         Log.ConsoleLevel = options.Verbose ? LogType.Log : LogType.Warning;
+        StartupTrace.Mark("main");
         if (OutputChecks.Check(options) is { } outputProblem)
         {
             Console.Error.WriteLine(outputProblem);

@@ -44,7 +44,7 @@ internal static class WindowRun
             {
                 case null:
                     using (StartupTrace.Measure("scene_build"))
-                        GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true, developmentBuild: options.DevelopmentBuild, askConsent: true);
+                        GameSceneBuilder.Build(scene, new WindowDeviceControls(scene), mainScreen: true, developmentBuild: options.DevelopmentBuild, askConsent: true, prefetchArt: true);
                     break;
                 case "test-scene":
                     TestScene.Build(scene);

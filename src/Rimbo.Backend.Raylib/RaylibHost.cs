@@ -262,7 +262,8 @@ public sealed class RaylibHost : Host
         float dt = (float)Math.Clamp(now - _lastTime, 0, 0.25);
         if (_options.Capture || _options.FixedSteps) dt = 1f / 30f;
         _lastTime = now;
-        if (!_options.Capture && !_options.FixedSteps) PaceFrames(scene.Clock.ReducedFrameRate);
+        if (!_options.Capture && !_options.FixedSteps) PaceFrames(scene.Clock.ReducedFrameRate, scene.Clock.UnpacedFrames > 0);
+        if (scene.Clock.UnpacedFrames > 0) scene.Clock.UnpacedFrames--;
         // The first frames of a start are timed one by one (they carry the start-up steps).
         using (_startFrames < StartFramesTraced ? StartupTrace.Measure("frame" + _startFrames++) : default)
         {
@@ -279,13 +280,13 @@ public sealed class RaylibHost : Host
         StartupTrace.FramePresented();
     }
 
-    /// <summary>The frame cap: the window's own, or the scene's reduced rate while that is lower.</summary>
-    internal static int FrameCap(int own, int reduced) =>
-        reduced > 0 && (own <= 0 || reduced < own) ? reduced : Math.Max(0, own);
+    /// <summary>The frame cap: none for an unpaced frame, else the window's own, or the scene's reduced rate while that is lower.</summary>
+    internal static int FrameCap(int own, int reduced, bool unpaced = false) =>
+        unpaced ? 0 : reduced > 0 && (own <= 0 || reduced < own) ? reduced : Math.Max(0, own);
 
-    private void PaceFrames(int reduced)
+    private void PaceFrames(int reduced, bool unpaced)
     {
-        int fps = FrameCap(_options.TargetFps, reduced);
+        int fps = FrameCap(_options.TargetFps, reduced, unpaced);
         if (fps == _fpsApplied) return;
         _fpsApplied = fps;
         RL.SetTargetFPS(fps);

@@ -60,6 +60,13 @@ public sealed class Clock
     /// </summary>
     public int ReducedFrameRate { get; set; }
 
+    /// <summary>
+    /// Frames still to be drawn as soon as the one before is done, without waiting for the frame
+    /// rate (start-up frames behind a cover, each only preparing the next step); the host counts
+    /// them down, one a frame. Zero: every frame keeps the rate.
+    /// </summary>
+    public int UnpacedFrames { get; set; }
+
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Game time at the start of the current physics step.</summary>

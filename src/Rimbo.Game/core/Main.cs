@@ -36,6 +36,9 @@ public sealed class Main : Component
     /// <summary>Whether this is a development build (a Debug build, or started with --dev): it starts the debug panel.</summary>
     public bool developmentBuild;
 
+    /// <summary>At most this many start-up frames go unpaced (the steps, the screen's two frames, the fish's two).</summary>
+    public const int StartupUnpacedFrames = 12;
+
     private int _mainThreadId;
     private bool _saveErrorShown;
     private bool _initStarted;
@@ -96,6 +99,9 @@ public sealed class Main : Component
             + (gdpr?.CanRequestAds() == true ? "True" : "False"));
         if (_initStarted) return;
         _initStarted = true;
+        // The start-up steps run one frame apart behind the main screen's black cover, until the
+        // fish are restored: those frames need not wait for the frame rate (the restore ends it).
+        Scene!.Clock.UnpacedFrames = StartupUnpacedFrames;
         StartRoutine(Initialize());
     }
 

@@ -156,11 +156,12 @@ public partial class UIManager : Component
     {
         if (resolutionChanged == 1) { resolutionChanged = 2; return; }
         if (resolutionChanged != 2) return;
+        using var phase = StartupTrace.Measure("screen_restore");
         TimeServer.instance?.SyncDate();
         var (w, h) = ScreenSize();
         isPortrait = w < h;
         StartRoutine(UpdateView());
-        Restore();
+        using (StartupTrace.Measure("screen_restore_state")) Restore();
         StartRoutine(RestoreAllFish());
         RemoteConfigManager.instance?.Init();
         resolutionChanged = 3;
@@ -184,8 +185,21 @@ public partial class UIManager : Component
             if (!ShowSetAsideSave(Introduction)) Introduction();
             DataManager.whatsNewVersion = appVersion;
         }
-        if (DataManager.BGM > 0) SoundManager.Play((SoundType)DataManager.BGM, true, 1f, true);
+        if (DataManager.BGM > 0) StartRoutine(StartMusic((SoundType)DataManager.BGM));
         if (DataManager.waterSound) SoundManager.Play(SoundType.WATER, true, 1f, true);
+    }
+
+    /// <summary>
+    /// Plays the chosen track once it is ready: at once when it is (in memory or in the asset
+    /// cache), else after a worker has composed it, which takes about a second on a first start;
+    /// the screen and the fish do not wait for it. A track chosen meanwhile (or the music turned
+    /// off) wins over this one.
+    /// </summary>
+    private IEnumerator StartMusic(SoundType track)
+    {
+        var ready = Rimbo.Assets.Sound.SoundLibrary.Prewarm(track.ToString());
+        while (!ready.IsCompleted) yield return null;
+        if (DataManager.BGM == (int)track) SoundManager.Play(track, true, 1f, true);
     }
 
     /// <summary>
@@ -232,6 +246,8 @@ public partial class UIManager : Component
             for (int i = 0; i < DataManager.tank_list.Count; i++) tm?.UpdateClothCollider(i);
         }
         FishData.CheckSize();
+        // From here the cover fades: the frames keep the frame rate again.
+        if (Scene is { } scene) scene.Clock.UnpacedFrames = 0;
         StartupTrace.Mark("fish_restored", shown: true);
         Log.Info(FishRestoredLine + " count=" + DataManager.player_fish_list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }

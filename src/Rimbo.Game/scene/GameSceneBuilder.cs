@@ -30,8 +30,10 @@ public static class GameSceneBuilder
     /// aquarium and its start-up steps synchronise the trusted clock (the game); without it the
     /// scene holds the app core and the aquarium only. <paramref name="askConsent"/> is for the
     /// interactive window, where a person can answer the consent question on a first start.
+    /// <paramref name="prefetchArt"/> starts making the shown tank's art on worker threads at
+    /// once (the game's window: its first frames are what the player waits for).
     /// </summary>
-    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool mainScreen = false, bool developmentBuild = false, bool askConsent = false)
+    public static Main Build(Rimbo.Engine.SceneGraph.Scene scene, IDeviceControls? device = null, bool mainScreen = false, bool developmentBuild = false, bool askConsent = false, bool prefetchArt = false)
     {
         GameStatics.ResetAll();
         var services = scene.CreateNode("Services");
@@ -51,6 +53,7 @@ public static class GameSceneBuilder
         AquariumRig aquarium;
         using (Rimbo.Engine.Platform.StartupTrace.Measure("build_aquarium"))
             aquarium = AquariumView.BuildParts(scene, Rimbo.Engine.Platform.Device.ScreenWidth, Rimbo.Engine.Platform.Device.ScreenHeight, initTanks: false);
+        if (prefetchArt) Aquarium.ShownTankArt.Prefetch(aquarium.Tanks);
 
         var main = new Main { developmentBuild = developmentBuild };
         if (device is not null) main.device = device;
