@@ -33,7 +33,16 @@ internal static class GlslSources
         }
         """;
 
-    /// <summary>Shared by Lit and Fin; FIN is defined for fins.</summary>
+    /// <summary>Put before <see cref="LitFragment"/>: the caustic light's uniforms and its pattern.</summary>
+    public const string CausticsPrelude = """
+        uniform sampler2D _CausticTex;
+        uniform vec4 uCaustics;      // phase, 1 / world units per tile, strength, 0
+        uniform vec4 uCausticLight;  // direction towards the light
+        uniform vec4 uCausticColor;  // the light's colour * intensity
+
+        """ + Rimbo.Engine.Rendering.Caustics.Glsl + "\n";
+
+    /// <summary>Shared by Lit and Fin; FIN is defined for fins. Flags: 4 caustics, 8 mark as lit by them.</summary>
     public const string LitFragment = """
         in vec3 vWorld;
         in vec2 vUv;
@@ -57,7 +66,7 @@ internal static class GlslSources
         uniform float _DetailStrength;
         uniform float _Translucency;
         uniform float _Cutoff;
-        uniform int uFlags;          // 1 normal map, 2 detail map
+        uniform int uFlags;          // 1 normal map, 2 detail map, 4 caustics, 8 caustics marked in alpha
         uniform vec3 uCameraPos;
         uniform vec3 uAmbientSky;
         uniform vec3 uAmbientGround;
@@ -165,7 +174,13 @@ internal static class GlslSources
             color += _RimColor.rgb * _RimColor.a * pow(1.0 - ndv, max(_RimPower, 0.01));
             color = diffuseColor * diffuse + (color - diffuseColor * diffuse) * hollowLight(vColor.rgb);
             color += _EmissionColor.rgb;
-            finalColor = vec4(color, albedo.a);
+            // Light through the rippled surface, on what faces it (moving things only: the
+            // kept still scenery gets the same light from the water pass).
+            if ((uFlags & 4) != 0)
+                color += diffuseColor * uCausticColor.rgb * uCaustics.z
+                       * causticAt(_CausticTex, vWorld, uCausticLight.xyz, uCaustics) * max(dot(n, uCausticLight.xyz), 0.0);
+            // Alpha 0 tells the water pass that this pixel has its caustics already.
+            finalColor = vec4(color, (uFlags & 8) != 0 ? 0.0 : albedo.a);
         }
         """;
 

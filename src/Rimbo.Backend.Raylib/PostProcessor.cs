@@ -26,7 +26,7 @@ internal sealed class PostProcessor : IDisposable
     private sealed class CustomProgram
     {
         public RC.Shader Shader;
-        public int Time, Screen, DepthNormals;
+        public int Time, Screen, DepthNormals, Depth, ProjParams, CameraPos, CameraRight, CameraUp, CameraForward;
         public readonly Dictionary<string, int> Locations = new();
         public bool Failed;
     }
@@ -97,7 +97,7 @@ internal sealed class PostProcessor : IDisposable
                 Ensure(ref _pingA, w, h); Ensure(ref _pingB, w, h);
                 dst = src == _pingA!.ColorId ? _pingB : _pingA;
             }
-            RunCustom(fx, src, dst, w, h, time, last ? outW : w, last ? outH : h);
+            RunCustom(fx, src, scene.DepthId, camera, proj, dst, w, h, time, last ? outW : w, last ? outH : h);
             if (dst is not null) src = dst.ColorId;
             if (PassTimes.Enabled) PassTimes.Mark("effect_" + fx.Name);
         }
@@ -169,7 +169,7 @@ internal sealed class PostProcessor : IDisposable
         Uniform.Set(_cGain, new Vector4(MixV(Vector3.One, g.Gain), 0));
     }
 
-    private void RunCustom(CustomEffect fx, uint src, RenderTargetHandle? dst, int w, int h, float time, int quadW, int quadH)
+    private void RunCustom(CustomEffect fx, uint src, uint depth, Camera camera, Vector4 proj, RenderTargetHandle? dst, int w, int h, float time, int quadW, int quadH)
     {
         if (fx.DeviceHandle is not CustomProgram p)
         {
@@ -188,6 +188,16 @@ internal sealed class PostProcessor : IDisposable
         Uniform.Set(p.Time, time);
         Uniform.Set(p.Screen, new Vector4(w, h, 1f / w, 1f / h));
         if (p.DepthNormals >= 0 && _dn is not null) Rlgl.SetUniformSampler(p.DepthNormals, _dn.ColorId);
+        if (p.Depth >= 0 && depth != 0)
+        {
+            Rlgl.SetUniformSampler(p.Depth, depth);
+            var n = camera.Node;
+            Uniform.Set(p.ProjParams, proj);
+            Uniform.Set(p.CameraPos, new Vector4(n.Position, 1));
+            Uniform.Set(p.CameraRight, new Vector4(n.Right, 0));
+            Uniform.Set(p.CameraUp, new Vector4(n.Up, 0));
+            Uniform.Set(p.CameraForward, new Vector4(n.Forward, 0));
+        }
         foreach (var kv in fx.Floats) Uniform.Set(Loc(p, kv.Key), kv.Value);
         foreach (var kv in fx.Vectors) Uniform.Set(Loc(p, kv.Key), kv.Value);
         foreach (var kv in fx.Textures)
@@ -232,6 +242,12 @@ internal sealed class PostProcessor : IDisposable
         p.Time = RL.GetShaderLocation(shader, "_Time");
         p.Screen = RL.GetShaderLocation(shader, "_ScreenParams");
         p.DepthNormals = RL.GetShaderLocation(shader, "_CameraDepthNormalsTexture");
+        p.Depth = RL.GetShaderLocation(shader, "_CameraDepthTexture");
+        p.ProjParams = RL.GetShaderLocation(shader, "_ProjParams");
+        p.CameraPos = RL.GetShaderLocation(shader, "_CameraPos");
+        p.CameraRight = RL.GetShaderLocation(shader, "_CameraRight");
+        p.CameraUp = RL.GetShaderLocation(shader, "_CameraUp");
+        p.CameraForward = RL.GetShaderLocation(shader, "_CameraForward");
         return p;
     }
 

@@ -67,8 +67,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _lightColor = new Vector4[4];
     private int _lightCount;
     private Vector3 _ambientSky, _ambientGround;
+    private Caustics? _caustics;
+    private Vector4 _causticLight, _causticColor, _causticParams;
+    private bool _causticsNow;
+    private uint _causticTexture;
     private RenderTargetHandle? _sceneTarget;
     private int _frame, _stamp;
+    private float _causticTime;
     private readonly StillLayer _still = new();
 
     /// <summary>Still scenery drawn once into a kept layer (off: every item every frame, the reference picture).</summary>
@@ -80,10 +85,10 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;
-        _lit = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n" + GlslSources.LitFragment, lit: true);
-        _fin = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define FIN\n" + GlslSources.LitFragment, lit: true);
+        _lit = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n" + GlslSources.CausticsPrelude + GlslSources.LitFragment, lit: true);
+        _fin = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define FIN\n" + GlslSources.CausticsPrelude + GlslSources.LitFragment, lit: true);
         _unlit = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n" + GlslSources.UnlitFragment, lit: false);
-        _litCutout = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define CUTOUT\n" + GlslSources.LitFragment, lit: true);
+        _litCutout = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define CUTOUT\n" + GlslSources.CausticsPrelude + GlslSources.LitFragment, lit: true);
         _unlitCutout = MeshProgram.Load(GlslSources.MeshVertex, "#version 330\n#define CUTOUT\n" + GlslSources.UnlitFragment, lit: false);
         _post = new PostProcessor(gpu);
         _painter = new RaylibPainter(gpu);
@@ -96,6 +101,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         PassTimes.Mark("logic");
         _frame++;
+        _causticTime = time;
         _gpu.CollectReleased();
         _gpu.Sweep();
         var all = Renderables.Of(scene);
@@ -182,6 +188,7 @@ internal sealed class SceneRenderer : IDisposable
     private void CollectLights(List<Light> lights)
     {
         _lightCount = 0;
+        _caustics = null;
         _ambientSky = Vector3.Zero;
         bool ambient = false;
         foreach (var l in lights)
@@ -189,6 +196,12 @@ internal sealed class SceneRenderer : IDisposable
             if (!l.IsActiveAndEnabled) continue;
             var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
             if (l.Type == LightType.Ambient) { _ambientSky += c; ambient = true; continue; }
+            if (_caustics is null && l.Type == LightType.Directional && l.Caustics is { IsOn: true } caustics)
+            {
+                _caustics = caustics;
+                _causticLight = new Vector4(-Vector3.Normalize(l.Node.Forward), 0);
+                _causticColor = new Vector4(c, 0);
+            }
             if (_lightCount >= 4) continue;
             _lightPos[_lightCount] = l.Type == LightType.Directional
                 ? new Vector4(-Vector3.Normalize(l.Node.Forward), 0)
@@ -267,7 +280,11 @@ internal sealed class SceneRenderer : IDisposable
                 break;
         }
 
+        // Caustics fall on the moving things of the post-processed picture only: its still
+        // scenery gets them from the water pass, and thumbnails and other targets get none.
+        _causticsNow = _caustics is not null && target is not null && ReferenceEquals(target, _sceneTarget);
         DrawItems(viewProj, camPos, layered ? ItemFilter.Moving : ItemFilter.All);
+        _causticsNow = false;
         Array.Clear(_items, 0, _itemCount);
         _itemCount = 0;
         if (target is not null) RL.EndTextureMode();
@@ -310,6 +327,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         MeshProgram? bound = null;
         _stamp++;
+        if (_causticsNow)
+        {
+            _causticTexture = _gpu.TextureId(_caustics!.Pattern);
+            _causticParams = _caustics.Parameters(_causticTime);
+        }
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
@@ -331,6 +353,12 @@ internal sealed class SceneRenderer : IDisposable
                         Uniform.Set(prog.LightCount, _lightCount);
                         Uniform.Set(prog.LightPos, _lightPos, _lightCount);
                         Uniform.Set(prog.LightColor, _lightColor, _lightCount);
+                        if (_causticsNow)
+                        {
+                            Uniform.Set(prog.Caustics, _causticParams);
+                            Uniform.Set(prog.CausticLight, _causticLight);
+                            Uniform.Set(prog.CausticColor, _causticColor);
+                        }
                     }
                 }
             }
@@ -428,6 +456,11 @@ internal sealed class SceneRenderer : IDisposable
         uint bump = p.Lit ? _gpu.TextureId(m.GetTexture(Shaders.BumpMap)) : 0;
         uint detail = p.Lit ? _gpu.TextureId(m.GetTexture(Shaders.DetailAlbedoMap)) : 0;
         Uniform.Texture(p.MainTex, 0, mainId == 0 ? _gpu.White : mainId);
+        if (_causticsNow && p.Lit && !it.Still && _causticTexture != 0 && p.CausticTex >= 0)
+        {
+            flags |= 4 | (it.Transparent ? 0 : 8);
+            Uniform.Texture(p.CausticTex, 3, _causticTexture);
+        }
         Uniform.Set(p.MainSt, St(m, Shaders.MainTex));
         if (p.Lit)
         {

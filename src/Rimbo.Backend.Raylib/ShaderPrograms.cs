@@ -14,6 +14,7 @@ internal sealed class MeshProgram
     public int Model, ViewProj, NormalMatrix, CameraPos, AmbientSky, AmbientGround, LightCount, LightPos, LightColor, Flags;
     public int MainTex, BumpMap, DetailMap, MainSt, BumpSt, DetailSt;
     public int Color, SpecColor, RimColor, Emission, Glossiness, Metallic, RimPower, BumpScale, DetailStrength, Translucency, Cutoff;
+    public int CausticTex, Caustics, CausticLight, CausticColor;
     public bool Lit;
     /// <summary>Which camera pass last set this program's per-camera uniforms.</summary>
     public int FrameStamp = -1;
@@ -34,6 +35,7 @@ internal sealed class MeshProgram
             Color = L("_Color"), SpecColor = L("_SpecColor"), RimColor = L("_RimColor"), Emission = L("_EmissionColor"),
             Glossiness = L("_Glossiness"), Metallic = L("_Metallic"), RimPower = L("_RimPower"), BumpScale = L("_BumpScale"),
             DetailStrength = L("_DetailStrength"), Translucency = L("_Translucency"), Cutoff = L("_Cutoff"),
+            CausticTex = L("_CausticTex"), Caustics = L("uCaustics"), CausticLight = L("uCausticLight"), CausticColor = L("uCausticColor"),
         };
     }
 

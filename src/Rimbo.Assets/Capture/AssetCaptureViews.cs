@@ -25,6 +25,7 @@ public static class AssetCaptureViews
         CaptureViews.RegisterScript("tank-care", TankCare, 540, 960);
         CaptureViews.RegisterScript("music-passes", MusicPasses, 540, 960);
         FinCloseupViews.Register();
+        CaptureViews.RegisterScript("caustics", CausticsView, 540, 960);
     }
 
     private static void FishCloseup(ICaptureSession s)
@@ -219,6 +220,44 @@ public static class AssetCaptureViews
             s.RunFrames(cleanness == 100 ? 30 : 2);
             s.Save("tank-care-" + cleanness);
         }
+    }
+
+    /// <summary>
+    /// The light through the surface on the sand and on the fish's backs: the tank as the game
+    /// frames it at three moments two seconds apart, then the sand from nearer and higher up, in
+    /// both orientations.
+    /// </summary>
+    private static void CausticsView(ICaptureSession s)
+    {
+        var scene = s.CreateScene();
+        var cam = CaptureStage.Camera(scene, new Vector3(0, 0, -58), new Vector3(0, 0, 0), fov: 30f);
+        var lights = Tank.TankFactory.CreateLighting();
+        lights.SetParent(scene.Root);
+        var key = lights.Find("key light")!.GetComponent<Light>()!;
+        var tank = Tank.TankFactory.CreateTemplate(1);
+        tank.SetParent(scene.Root);
+        Tank.DecorationFactory.CreateTemplate(1)!.SetParent(tank.Find("floor")!);
+        CaptureStage.Fish(scene, "f1_031", new Vector3(-4, 4, 2), 80, 0.4f);
+        CaptureStage.Fish(scene, "f3_058", new Vector3(-1, -8, 5), 100, 0.5f);
+        var volume = scene.CreateNode("water").AddComponent(new PostProcessVolume { Priority = 100 });
+        var water = Effects.WaterDistortion.CreateEffect(0.3f, 0.2f);
+        volume.Effects.Add(water);
+        void Shot(string name, double seconds, int frames)
+        {
+            Effects.WaterDistortion.SetCaustics(water, key.Caustics, key, seconds);
+            s.RunFrames(frames);
+            s.Save(name);
+        }
+        Shot("caustics-0s", 0, 30);
+        Shot("caustics-2s", 2, 2);
+        Shot("caustics-4s", 4, 2);
+        cam.Node.Position = new Vector3(0, -2, -34);
+        cam.Node.LookAt(new Vector3(0, -16, 10));
+        Shot("caustics-sand", 4, 2);
+        s.Resize(960, 540);
+        cam.Node.Position = new Vector3(0, 0, -58);
+        cam.Node.LookAt(Vector3.Zero);
+        Shot("caustics-landscape", 4, 3);
     }
 
     private static readonly string[][] GalleryRows =

@@ -10,23 +10,62 @@ namespace Rimbo.Assets.Effects;
 /// the layers move by whole tiles over one cycle, so phase 1 looks exactly like phase 0) and
 /// "_NormalTexture". "_ClipToView" is accepted and not needed: the shift is in screen space.
 /// "_Murk" (0 clean, 1 a week without cleaning) lays the tank's dirt over the same pass: a
-/// greenish haze that thickens towards the sand and a few specks of algae on the glass.
+/// greenish haze that thickens towards the sand and a few specks of algae on the glass. With the
+/// scene's depth it also lays the caustic light on the still scenery ("_Caustics", "_CausticTex",
+/// "_CausticLight", "_CausticColor"; see <see cref="Caustics"/>) and fades far things into the
+/// water colour ("_WaterTint", "_TintRange").
 /// </summary>
 public static class WaterDistortion
 {
     public const string ShaderName = "Hidden/Custom/PostTestShader";
     public const int Size = 256;
 
-    public const string FragmentSource = """
+    /// <summary>The far water: its colour and how much of it the farthest things take.</summary>
+    public static readonly Vector4 Tint = new(0.12f, 0.28f, 0.36f, 0.4f);
+
+    /// <summary>Distance (world units from the camera) where the tint starts, and over which it grows.</summary>
+    public static readonly Vector4 TintRange = new(45f, 60f, 0f, 0f);
+
+    /// <summary>Sets the caustic light's parameters on the water pass for the time <paramref name="seconds"/>.</summary>
+    public static void SetCaustics(CustomEffect e, Caustics? caustics, Light? light, double seconds)
+    {
+        if (caustics is not { IsOn: true } || light is null)
+        {
+            e.Vectors["_Caustics"] = Vector4.Zero;
+            return;
+        }
+        e.Textures["_CausticTex"] = caustics.Pattern;
+        e.Vectors["_Caustics"] = caustics.Parameters(seconds);
+        e.Vectors["_CausticLight"] = new Vector4(-Vector3.Normalize(light.Node.Forward), 0f);
+        var c = light.Color;
+        e.Vectors["_CausticColor"] = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, 0f);
+    }
+
+    public const string FragmentSource = FragmentHead + Caustics.Glsl + FragmentBody;
+
+    private const string FragmentHead = """
         #version 330
         in vec2 fragTexCoord;
         out vec4 finalColor;
         uniform sampler2D _MainTex;
         uniform sampler2D _NormalTexture;
+        uniform sampler2D _CameraDepthTexture;
+        uniform sampler2D _CausticTex;
         uniform float _Scale;
         uniform float _Speed;
         uniform vec4 _ScreenParams;
+        uniform vec4 _ProjParams;      // near, far, tan(fov/2) * aspect, tan(fov/2)
+        uniform vec4 _CameraPos, _CameraRight, _CameraUp, _CameraForward;
+        uniform vec4 _Caustics;        // phase, 1 / world units per tile, strength, 0
+        uniform vec4 _CausticLight;    // direction towards the light
+        uniform vec4 _CausticColor;    // the light's colour * intensity
+        uniform vec4 _WaterTint;       // rgb the far water, a its most
+        uniform vec4 _TintRange;       // distance where the tint starts, distance over which it grows
         uniform float _Murk;
+
+        """;
+
+    private const string FragmentBody = """
 
         float speckHash(vec2 c) { return fract(sin(dot(c, vec2(12.9898, 78.233))) * 43758.5453); }
 
@@ -38,10 +77,35 @@ public static class WaterDistortion
             // Two layers drifting apart; each moves by whole tiles over one phase cycle.
             vec2 n1 = texture(_NormalTexture, p + vec2(_Speed, _Speed * 2.0)).xy * 2.0 - 1.0;
             vec2 n2 = texture(_NormalTexture, p * 0.6 + vec2(-_Speed * 2.0, _Speed)).xy * 2.0 - 1.0;
-            vec2 offset = (n1 * 0.6 + n2 * 0.4) * _Scale * 0.0055;
+            // The same shift in pixels on both axes; at rest (strength 0.3) the picture sways by
+            // about 2.5 px on a 960 px tall window (5 px at most), a touch (1.75) by about 15 px.
+            vec2 offset = (n1 * 0.6 + n2 * 0.4) * _Scale * 0.04 * vec2(1.0 / aspect, 1.0);
             // Less shift at the screen's edges, so no border is pulled in.
             vec2 edge = smoothstep(vec2(0.0), vec2(0.04), uv) * smoothstep(vec2(0.0), vec2(0.04), 1.0 - uv);
-            vec3 c = texture(_MainTex, uv + offset * edge.x * edge.y).rgb;
+            vec2 suv = uv + offset * edge.x * edge.y;
+            vec4 scene = texture(_MainTex, suv);
+            vec3 c = scene.rgb;
+            float d = texture(_CameraDepthTexture, suv).r;
+            if (d < 1.0 && _ProjParams.y > 0.0) {
+                float zn = d * 2.0 - 1.0;
+                float z = 2.0 * _ProjParams.x * _ProjParams.y / (_ProjParams.y + _ProjParams.x - zn * (_ProjParams.y - _ProjParams.x));
+                vec2 view = (suv * 2.0 - 1.0) * _ProjParams.zw * z;
+                vec3 world = _CameraPos.xyz + _CameraRight.xyz * view.x + _CameraUp.xyz * view.y + _CameraForward.xyz * z;
+                // Caustics on the still scenery (moving things drew their own and left alpha 0):
+                // on what faces the light, not across the jumps in depth at silhouettes.
+                if (_Caustics.z > 0.0 && scene.a > 0.0) {
+                    vec3 nrm = normalize(cross(dFdx(world), dFdy(world)));
+                    if (dot(nrm, _CameraPos.xyz - world) < 0.0) nrm = -nrm;
+                    // Mostly what faces up: the sand and the tops of stones, not the painted far wall.
+                    float facing = max(dot(nrm, _CausticLight.xyz), 0.0) * smoothstep(0.35, 0.75, nrm.y);
+                    float even = 1.0 - smoothstep(0.01, 0.04, fwidth(z) / z);
+                    float k = causticAt(_CausticTex, world, _CausticLight.xyz, _Caustics);
+                    c += c * _CausticColor.rgb * (_Caustics.z * k * facing * even * scene.a);
+                }
+                // Far things fade softly into the water.
+                float tint = _WaterTint.a * (1.0 - exp(-max(z - _TintRange.x, 0.0) / max(_TintRange.y, 1.0)));
+                c = mix(c, _WaterTint.rgb, tint);
+            }
             if (_Murk > 0.0) {
                 float murk = clamp(_Murk, 0.0, 1.0);
                 // The water turns green and loses its depth, thickest low down where the dirt settles.
@@ -80,6 +144,8 @@ public static class WaterDistortion
         e.Floats["_Scale"] = scale;
         e.Floats["_Speed"] = phase;
         e.Textures["_NormalTexture"] = NormalMap;
+        e.Vectors["_WaterTint"] = Tint;
+        e.Vectors["_TintRange"] = TintRange;
         return e;
     }
 

@@ -39,6 +39,32 @@ public static class SandPainter
         return img;
     }
 
+    public const int VariationSize = 256;
+
+    /// <summary>
+    /// Slow changes of colour across the whole floor, laid once over all the tiles of the sand
+    /// (grey 0.5 leaves it as it is): lighter and darker drifts, warmer and cooler patches and
+    /// a few damp hollows, so that the tiling of the fine texture does not show.
+    /// </summary>
+    public static Image Variation()
+    {
+        var broad = new Noise(9011); var mid = new Noise(9012); var warm = new Noise(9013);
+        var img = new Image(VariationSize, VariationSize);
+        Parallel.For(0, VariationSize, y =>
+        {
+            for (int x = 0; x < VariationSize; x++)
+            {
+                float u = x / (float)VariationSize, v = y / (float)VariationSize;
+                float light = 0.13f * broad.Fbm(u * 5f, v * 4f, 3) + 0.07f * mid.Fbm(u * 23f, v * 17f, 2);
+                float damp = MathF.Max(0f, broad.Sample(u * 9f + 40f, v * 7f + 11f) - 0.45f) * 0.35f;
+                float t = 0.06f * warm.Fbm(u * 4f, v * 3f, 2);
+                float k = 0.5f + light - damp;
+                img.SetPixel(x, y, new Color(Math.Clamp(k + t, 0f, 1f), Math.Clamp(k + t * 0.3f, 0f, 1f), Math.Clamp(k - t, 0f, 1f)));
+            }
+        });
+        return img;
+    }
+
     public static Image Normal()
     {
         var n = new Noise(9001); var g = new Noise(9002);

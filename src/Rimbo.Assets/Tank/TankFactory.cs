@@ -37,6 +37,12 @@ public static class TankFactory
         m.SetTexture(Shaders.BumpMap, new Texture(512, 512, () => AssetCache.GetImage("tank", "sand-normal", SandPainter.Normal), "sand normal"));
         m.SetTextureScale(Shaders.MainTex, new Vector2(7, 5));
         m.SetTextureScale(Shaders.BumpMap, new Vector2(7, 5));
+        // One layer of slow variation across the whole floor breaks the repeat of the tiles.
+        var variation = new Texture(SandPainter.VariationSize, SandPainter.VariationSize,
+            () => AssetCache.GetImage("tank", "sand-variation", SandPainter.Variation), "sand variation")
+        { Wrap = TextureWrap.Clamp };
+        m.SetTexture(Shaders.DetailAlbedoMap, variation);
+        m.SetFloat(Shaders.DetailStrength, 1f);
         m.SetFloat(Shaders.Glossiness, 0.2f);
         // Seen through water: darker and a little green-blue.
         m.SetColor(Shaders.Color, new Color(0.6f, 0.62f, 0.6f));
@@ -69,7 +75,8 @@ public static class TankFactory
         var root = new Node("lights");
         var key = new Node("key light") { LocalRotation = MathUtil.FromEuler(50, -25, 0) };
         key.SetParent(root);
-        key.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 1.1f });
+        // The key light comes through the rippled surface: it casts the moving caustics.
+        key.AddComponent(new Light { Type = LightType.Directional, Color = new Color(1f, 0.97f, 0.9f), Intensity = 1.1f, Caustics = Effects.CausticPattern.Create() });
         var fill = new Node("fill light") { LocalRotation = MathUtil.FromEuler(-20, 150, 0) };
         fill.SetParent(root);
         fill.AddComponent(new Light { Type = LightType.Directional, Color = new Color(0.55f, 0.75f, 1f), Intensity = 0.35f });

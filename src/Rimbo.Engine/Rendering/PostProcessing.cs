@@ -58,7 +58,11 @@ public sealed class ColorGrading : PostEffect
 /// <c>out vec4 finalColor</c>; it is given <c>uniform sampler2D _MainTex</c> (the picture so
 /// far, v up), <c>uniform float _Time</c> (seconds), <c>uniform vec4 _ScreenParams</c>
 /// (width, height, 1/width, 1/height), <c>_CameraDepthNormalsTexture</c> when
-/// <see cref="NeedsDepthNormals"/>, and every parameter of <see cref="Floats"/>,
+/// <see cref="NeedsDepthNormals"/>, the scene's full-size depth buffer as
+/// <c>_CameraDepthTexture</c> when the shader declares it (window depth 0 to 1; with it
+/// <c>vec4 _ProjParams</c> = near, far, tan(fov/2) x aspect, tan(fov/2) and the camera's
+/// <c>_CameraPos</c>, <c>_CameraRight</c>, <c>_CameraUp</c>, <c>_CameraForward</c> in world
+/// space, so that a pass can find the world position of a pixel), and every parameter of <see cref="Floats"/>,
 /// <see cref="Vectors"/> and <see cref="Textures"/> by its name (floats, vec4s, sampler2Ds).
 /// </summary>
 public class CustomEffect : PostEffect

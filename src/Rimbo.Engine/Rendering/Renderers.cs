@@ -97,6 +97,9 @@ public sealed class Light : Component
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
 
+    /// <summary>A directional light may fall through the water surface as moving caustics.</summary>
+    public Caustics? Caustics { get; set; }
+
     protected internal override void OnEnable() => Renderables.Add(this, static r => r.Lights);
     protected internal override void OnDisable() => Renderables.Remove(this, static r => r.Lights);
 }

@@ -1,3 +1,4 @@
+using Rimbo.Assets.Effects;
 using Rimbo.Engine.Rendering;
 using Rimbo.Engine.SceneGraph;
 using Rimbo.Engine.Tweening;
@@ -21,6 +22,12 @@ public sealed class DistortionControl : Component
     /// <summary>The tank's cleanness now, 100 (clean) to 0; none keeps the water clear.</summary>
     public Func<int>? cleanness;
 
+    /// <summary>The light through the surface that the same pass lays on the still scenery; none leaves it out.</summary>
+    public Caustics? caustics;
+
+    /// <summary>The light that casts <see cref="caustics"/>.</summary>
+    public Light? causticLight;
+
     /// <summary>The dirt shown, 0 to 1, easing towards what the cleanness asks for.</summary>
     public float murk = -1f;
     public Tween? t1, t2, t3, t4;
@@ -31,6 +38,8 @@ public sealed class DistortionControl : Component
     protected override void Start()
     {
         settings = new PostTest { enabled = true, scale = scaleVal, speed = speedVal, normalTexture = normalTex };
+        settings.Vectors["_WaterTint"] = WaterDistortion.Tint;
+        settings.Vectors["_TintRange"] = WaterDistortion.TintRange;
         _volume = Node.AddComponent(new PostProcessVolume { IsGlobal = true, Priority = 100 });
         _volume.Effects.Add(settings);
     }
@@ -45,6 +54,7 @@ public sealed class DistortionControl : Component
             settings.speed = moveValue;
             UpdateMurk(Scene.Clock.DeltaTime);
             settings.Floats["_Murk"] = murk;
+            WaterDistortion.SetCaustics(settings, caustics, causticLight, Scene.Clock.RealtimeSinceStartupDouble);
         }
         if (Scene.Input.PointerDown) Stir();
     }

@@ -66,13 +66,17 @@ public static class AquariumView
     /// </summary>
     public static AquariumRig BuildParts(Rimbo.Engine.SceneGraph.Scene scene, int width, int height, bool initTanks)
     {
-        scene.Add(TankFactory.CreateLighting());
+        var lights = TankFactory.CreateLighting();
+        scene.Add(lights);
+        var keyLight = lights.Find("key light")?.GetComponent<Light>();
         var rig = AquariumScene.Build(scene, TankTemplate(FishWiring.GameTemplate()), FoodTemplate(), width, height, initTanks);
         rig.Camera.BackgroundColor = new Color(0.02f, 0.07f, 0.13f);
         DressFinger(scene, rig.Finger);
         scene.CreateNode("Water").AddComponent(new DistortionControl
         {
             normalTex = WaterDistortion.NormalMap,
+            caustics = keyLight?.Caustics,
+            causticLight = keyLight,
             cleanness = () => Rimbo.Game.MainScreen.UIManager.Cleanness(DataManager.cleanup_date, TimeServer.currentDate),
         });
         return rig;
