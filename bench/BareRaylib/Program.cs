@@ -30,8 +30,8 @@ public static class Program
         RL.InitWindow(W, H, "bare");
         RL.SetTargetFPS(fps);
 
-        var lit = RL.LoadShaderFromMemory(GlslSources.MeshVertex, "#version 330\n" + GlslSources.LitFragment);
-        var fin = RL.LoadShaderFromMemory(GlslSources.MeshVertex, "#version 330\n#define FIN\n" + GlslSources.LitFragment);
+        var lit = RL.LoadShaderFromMemory(GlslSources.MeshVertex, "#version 330\n" + GlslSources.CausticsPrelude + GlslSources.LitFragment);
+        var fin = RL.LoadShaderFromMemory(GlslSources.MeshVertex, "#version 330\n#define FIN\n" + GlslSources.CausticsPrelude + GlslSources.LitFragment);
         var unlit = RL.LoadShaderFromMemory(GlslSources.MeshVertex, GlslSources.UnlitFragment);
         var dnShader = RL.LoadShaderFromMemory(null, GlslSources.DepthNormalsFragment);
         var aoShader = RL.LoadShaderFromMemory(null, GlslSources.AoFragment);

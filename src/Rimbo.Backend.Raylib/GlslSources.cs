@@ -40,7 +40,7 @@ internal static class GlslSources
         uniform vec4 uCausticLight;  // direction towards the light
         uniform vec4 uCausticColor;  // the light's colour * intensity
 
-        """ + Rimbo.Engine.Rendering.Caustics.Glsl + "\n";
+        """ + Rimbo.Engine.Rendering.CausticsGlsl.Function + "\n";
 
     /// <summary>Shared by Lit and Fin; FIN is defined for fins. Flags: 4 caustics, 8 mark as lit by them.</summary>
     public const string LitFragment = """
