@@ -112,4 +112,33 @@ public sealed class TankTests
         Assert.True(xs.Max() - xs.Min() > 0.3f);
         Assert.NotSame(leaf.Mesh, DecorationFactory.CreateTemplate(1)!.GetComponent<PlantSway>()!.Leaves[0].Mesh);
     }
+
+    [Fact]
+    public void Every_tank_shows_its_motes_from_the_first_frame_and_keeps_them_few_and_inside_its_water()
+    {
+        using var cache = new TempCache();
+        using var host = new Rimbo.Engine.Backends.Headless.HeadlessHost();
+        var scene = host.CreateScene();
+        var template = new Template(TankFactory.CreateTemplate());
+        var tanks = new[] { template.Instantiate(scene.Root), template.Instantiate(scene.Root) };
+        tanks[1].LocalPosition = new System.Numerics.Vector3(50, 0, 0);
+        host.Step(0.1f);
+        var counts = new List<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step(1f);
+            foreach (var tank in tanks)
+            {
+                var e = tank.Find("motes")!.GetComponent<ParticleEmitter>()!;
+                counts.Add(e.ParticleCount);
+                var centre = e.Node.Position;
+                foreach (var p in e.Particles)
+                {
+                    var d = p.Position - centre;
+                    Assert.True(MathF.Abs(d.X) < 20f && MathF.Abs(d.Y) < 18f && MathF.Abs(d.Z) < 22f, $"a mote drifted off to {d}");
+                }
+            }
+        }
+        Assert.All(counts, c => Assert.InRange(c, 30, 100));
+    }
 }

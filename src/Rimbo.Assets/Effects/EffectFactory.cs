@@ -141,6 +141,29 @@ public static class EffectFactory
         return n;
     }
 
+    /// <summary>
+    /// Fine motes suspended in the water of a tank: a few dozen faint specks that drift slowly
+    /// through the swimming space, each fading in and out over a long life. A burst when the
+    /// tank is first shown fills the water at once; after that the motes are renewed one by one.
+    /// </summary>
+    public static Node CreateMotes(Vector3 halfSize, int count = 56)
+    {
+        var n = new Node("motes");
+        var m = Additive("motes", EffectTextures.Glow, Color.White);
+        var e = n.AddComponent(new ParticleEmitter
+        {
+            Material = m, Looping = true, Duration = 1e6f, MaxParticles = count * 2,
+            RateOverTime = count / 16f, StartLifetime = new(10f, 22f),
+            Shape = EmitterShape.Box, ShapeSize = halfSize, StartSpeed = new(0.03f, 0.15f),
+            StartSize = new(0.28f, 0.6f), Gravity = new Vector3(0.01f, -0.015f, 0f),
+            StartColorMin = new Color(0.6f, 0.75f, 0.72f, 0.55f), StartColorMax = new Color(0.95f, 1f, 0.95f, 1f),
+            ColorOverLifetime = new[] { new Color(1, 1, 1, 0), Color.White, Color.White, new Color(1, 1, 1, 0) },
+        });
+        e.Bursts.Add(new ParticleBurst(0f, count));
+        e.Seed(4711);
+        return n;
+    }
+
     internal static Mesh Sphere(float r, int rings, int seg, float squash = 1f)
     {
         var b = new MeshBuilder();

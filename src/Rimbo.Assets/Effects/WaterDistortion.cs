@@ -77,9 +77,11 @@ public static class WaterDistortion
             // Two layers drifting apart; each moves by whole tiles over one phase cycle.
             vec2 n1 = texture(_NormalTexture, p + vec2(_Speed, _Speed * 2.0)).xy * 2.0 - 1.0;
             vec2 n2 = texture(_NormalTexture, p * 0.6 + vec2(-_Speed * 2.0, _Speed)).xy * 2.0 - 1.0;
-            // The same shift in pixels on both axes; at rest (strength 0.3) the picture sways by
-            // about 2.5 px on a 960 px tall window (5 px at most), a touch (1.75) by about 15 px.
-            vec2 offset = (n1 * 0.6 + n2 * 0.4) * _Scale * 0.04 * vec2(1.0 / aspect, 1.0);
+            // The same shift in pixels on both axes, growing more slowly than the strength: at
+            // rest (0.3) the picture sways by about 2.5 px on a 960 px tall window (5 px at
+            // most), at the start (1) by about 5 px, at a touch's peak (1.75) by about 7 px.
+            float strength = pow(max(_Scale, 0.0), 0.6);
+            vec2 offset = (n1 * 0.6 + n2 * 0.4) * strength * 0.025 * vec2(1.0 / aspect, 1.0);
             // Less shift at the screen's edges, so no border is pulled in.
             vec2 edge = smoothstep(vec2(0.0), vec2(0.04), uv) * smoothstep(vec2(0.0), vec2(0.04), 1.0 - uv);
             vec2 suv = uv + offset * edge.x * edge.y;

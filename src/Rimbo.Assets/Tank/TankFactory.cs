@@ -13,6 +13,7 @@ namespace Rimbo.Assets.Tank;
 ///   LevelBound      the swimming space: a box of <see cref="LevelBoundSize"/> centred on it (at (0, 1, 4))
 ///   floor           the sand, at local (0, y, 21), y set by the screen shape; decorations become its children
 ///   bg              the background panel, <see cref="PanelSize"/> units, at (0, <see cref="PanelY"/>, <see cref="PanelZ"/>), facing the camera
+///   motes           fine specks drifting in the water
 /// </code>
 /// The sand is drawn by the floor node itself, so that replacing the decoration (which destroys
 /// the floor's children) keeps it.
@@ -61,6 +62,11 @@ public static class TankFactory
         var bg = new Node("bg") { LocalPosition = new Vector3(0, PanelY, PanelZ) };
         bg.SetParent(tank);
         bg.AddComponent(new MeshRenderer { Static = true, Mesh = PanelMesh.Value, Material = BackgroundLibrary.Get(backgroundId) });
+        // Specks suspended in the water, through the whole swimming space and a little beyond
+        // its sides, where a wide screen still shows water.
+        var motes = Effects.EffectFactory.CreateMotes(new Vector3(18f, 16f, 20f));
+        motes.LocalPosition = LevelBoundCentre + new Vector3(0f, -2f, 0f);
+        motes.SetParent(tank);
         return tank;
     }
 

@@ -261,6 +261,7 @@ public sealed class Boid : Component
         {
             var n = toCohesion + toAlignment + toBoundary + toSeparation;
             n.Y *= 0.5f;
+            n += HungerUrge(forward, now);
             nextForward = NormalizedOrZero(n);
             lerpValue = MathF.Min(lerpValue + dt, 1f);
             float t = Math.Clamp(lerpValue * _turnSensitivity * dt * MathF.Max(speed, 2f), 0f, 1f);
@@ -346,6 +347,23 @@ public sealed class Boid : Component
     }
 
     // ------------------------------------------------------------ urges
+
+    /// <summary>How hungry this fish looks (see <see cref="HungerBias"/>); satiety is read once a second.</summary>
+    public float hunger;
+    private float _hungerReadTime = float.MinValue;
+
+    private Vector3 HungerUrge(Vector3 forward, float now)
+    {
+        if (now >= _hungerReadTime + 1f || now < _hungerReadTime)
+        {
+            _hungerReadTime = now;
+            hunger = HungerBias.Strength(DataManager.satiety_rate);
+        }
+        if (hunger <= 0f) return Vector3.Zero;
+        var tankPosition = Node.Parent?.Position ?? Vector3.Zero;
+        float band = HungerBias.BandY(TankManager.instance, tankPosition, Node.Position.Z);
+        return HungerBias.Urge(forward, Node.Position.Y, band, hunger);
+    }
 
     public bool IsOutsideBoundary() => Now < enterBoundaryTime + 0.6f || _boundaries.Count == 0;
 
