@@ -95,14 +95,16 @@ public static class WaterDistortion
                 vec3 world = _CameraPos.xyz + _CameraRight.xyz * view.x + _CameraUp.xyz * view.y + _CameraForward.xyz * z;
                 // Caustics on the still scenery (moving things drew their own and left alpha 0):
                 // on what faces the light, not across the jumps in depth at silhouettes.
-                if (_Caustics.z > 0.0 && scene.a > 0.0) {
-                    vec3 nrm = normalize(cross(dFdx(world), dFdy(world)));
-                    if (dot(nrm, _CameraPos.xyz - world) < 0.0) nrm = -nrm;
-                    // Mostly what faces up: the sand and the tops of stones, not the painted far wall.
-                    float facing = max(dot(nrm, _CausticLight.xyz), 0.0) * smoothstep(0.35, 0.75, nrm.y);
-                    float even = 1.0 - smoothstep(0.01, 0.04, fwidth(z) / z);
+                // (The derivatives are taken by every pixel, so that they stay defined.)
+                vec3 nrm = normalize(cross(dFdx(world), dFdy(world)));
+                if (dot(nrm, _CameraPos.xyz - world) < 0.0) nrm = -nrm;
+                // Mostly what faces up: the sand and the tops of stones, not the painted far wall.
+                float facing = max(dot(nrm, _CausticLight.xyz), 0.0) * smoothstep(0.35, 0.75, nrm.y);
+                float even = 1.0 - smoothstep(0.01, 0.04, fwidth(z) / z);
+                float lit = _Caustics.z * facing * even * scene.a;
+                if (lit > 0.0) {
                     float k = causticAt(_CausticTex, world, _CausticLight.xyz, _Caustics);
-                    c += c * _CausticColor.rgb * (_Caustics.z * k * facing * even * scene.a);
+                    c += c * _CausticColor.rgb * (lit * k);
                 }
                 // Far things fade softly into the water.
                 float tint = _WaterTint.a * (1.0 - exp(-max(z - _TintRange.x, 0.0) / max(_TintRange.y, 1.0)));
