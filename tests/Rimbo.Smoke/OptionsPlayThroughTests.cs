@@ -17,20 +17,8 @@ namespace Rimbo.Smoke;
 /// key; then the app starts again on the same data folder and everything is still so.
 /// </summary>
 [Collection("in-process window")]
-public sealed class OptionsPlayThroughTests : IDisposable
+public sealed class OptionsPlayThroughTests() : PlayThroughTest("rimbo-options-play-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("rimbo-options-play-").FullName;
-    private string Data => Path.Combine(_dir, "data");
-
-    public void Dispose()
-    {
-        Settings.Set("NtpServers", null);
-        Settings.Set("DaytimeServer", null);
-        GameStatics.ResetAll();
-        AppPaths.Override(null);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     private const string Painted = "c2_1";
 
     private void Arrange()
@@ -62,104 +50,20 @@ public sealed class OptionsPlayThroughTests : IDisposable
     [Fact]
     public void A_player_changes_every_setting_moves_and_sells_a_fish_and_finds_it_all_after_a_restart()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the play-through needs a display (run it under xvfb-run)");
-        Log.WriteToStandardError = false;
-        AppPaths.Override(Data, Path.Combine(_dir, "cache"));
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
-        Rimbo.Assets.AssetResourceProvider.Register();
+        StartOffline();
         Arrange();
         int price = DataManager.GetSellPrice(Painted, 1.3f);
 
-        var script = Play(s => s.Journey());
-        Assert.True(script.Finished, "the journey stopped at: " + script.Stage + "\n" + string.Join("\n", script.Failures));
-        Assert.Empty(script.Failures);
+        Play(scene => new Script(scene), s => s.Journey(), 30 * 300).AssertPassed("the journey");
 
         // A new start on the same folder.
-        var again = Play(s => s.AfterRestart(price));
-        Assert.True(again.Finished, "the second start stopped at: " + again.Stage + "\n" + string.Join("\n", again.Failures));
-        Assert.Empty(again.Failures);
+        Play(scene => new Script(scene), s => s.AfterRestart(price), 30 * 300).AssertPassed("the second start");
     }
 
-    private static Script Play(Func<Script, IEnumerable<Func<bool>?>> journey)
+    /// <summary>Presses hold the pointer for three frames.</summary>
+    private sealed class Script(Rimbo.Engine.SceneGraph.Scene scene) : PlayThroughScript(scene, pressFrames: 3)
     {
-        GameStatics.ResetAll();
-        using var host = new RaylibHost(new WindowOptions { Width = 432, Height = 768, FixedSteps = true, ScriptedInput = true, Audio = false });
-        var scene = new Rimbo.Engine.SceneGraph.Scene(host.Time, 7);
-        host.Attach(scene);
-        var script = new Script(scene, journey);
-        scene.BeforeUpdate += script.Step;
-        GameSceneBuilder.Build(scene, mainScreen: true);
-        TimeServer.RequestTimeoutMs = 100;
-        TimeServer.DaytimeTimeoutMs = 50;
-        host.Run(30 * 300);
-        return script;
-    }
-
-    private sealed class Script
-    {
-        private readonly Rimbo.Engine.SceneGraph.Scene _scene;
-        private readonly IEnumerator<Func<bool>?> _steps;
-        private Func<bool>? _waitingFor;
-        private float _deadline;
-        private Vector2? _held;
-        private int _holdFrames;
-        private int _frame;
-        public readonly List<string> Failures = new();
-        public string Stage = "start";
-        public bool Finished;
-
-        public Script(Rimbo.Engine.SceneGraph.Scene scene, Func<Script, IEnumerable<Func<bool>?>> journey)
-        {
-            _scene = scene;
-            _steps = journey(this).GetEnumerator();
-        }
-
-        private float Now => _scene.Clock.RealtimeSinceStartup;
-        private static UIManager UI => UIManager.instance!;
         private static Options O => Options.instance!;
-        private static PopupWindow Popup => PopupWindow.instance!;
-
-        private void Check(bool ok, string what)
-        {
-            if (!ok) Failures.Add(Stage + ": " + what);
-        }
-
-        /// <summary>Before the interface each frame: holds a press for three frames, then lifts it; then moves the journey on.</summary>
-        public void Step()
-        {
-            _frame++;
-            if (_held is { } p)
-            {
-                if (--_holdFrames > 0) return;
-                _scene.Input.SetPointer(p, false);
-                _held = null;
-                return;
-            }
-            if (Finished) return;
-            if (_waitingFor is not null)
-            {
-                if (!_waitingFor()) { if (Now > _deadline) { Failures.Add(Stage + ": timed out"); _scene.Quit(); } return; }
-                _waitingFor = null;
-            }
-            if (!_steps.MoveNext()) { Finished = true; _scene.Quit(); return; }
-            _waitingFor = _steps.Current;
-            _deadline = Now + 60f;
-        }
-
-        private void Tap(Vector2 pixels)
-        {
-            _scene.Input.SetPointer(pixels, true);
-            _held = pixels;
-            _holdFrames = 3;
-        }
-
-        private void Press(UIButton button)
-        {
-            var canvas = UI.canvas!;
-            canvas.UpdateLayout();
-            Tap(button.GetComponent<UIRect>()!.WorldRect.Center * canvas.Scale);
-        }
 
         /// <summary>Scrolls the list with the wheel until the row's button is inside the viewport.</summary>
         private IEnumerable<Func<bool>?> ScrollTo(UIButton button)
@@ -172,20 +76,12 @@ public sealed class OptionsPlayThroughTests : IDisposable
                 var r = button.GetComponent<UIRect>()!.WorldRect;
                 if (r.Y >= view.Y + 10 && r.YMax <= view.YMax - 10) yield break;
                 var centre = view.Center * UI.canvas.Scale;
-                _scene.Input.SetPointer(centre, false);
-                _scene.Input.AddWheel(r.Y < view.Y ? -1 : 1);
+                Scene.Input.SetPointer(centre, false);
+                Scene.Input.AddWheel(r.Y < view.Y ? -1 : 1);
                 yield return null;
             }
             Check(false, "the row could not be scrolled into view");
         }
-
-        private Func<bool> Frames(int n)
-        {
-            int until = _frame + n;
-            return () => _frame >= until;
-        }
-
-        private Func<bool> PopupShown => () => PopupWindow.isActive && Popup.cg!.Alpha >= 1f;
 
         private static UIButton Row(string name) => O.content!.FindDeep(name)!.Find(name is "faq" or "contact" or "moreApps" or "transfer" ? "Button1" : "Button")!.GetComponent<UIButton>()!;
 
@@ -283,7 +179,7 @@ public sealed class OptionsPlayThroughTests : IDisposable
             foreach (var folder in new[] { "texture", "thumbnail" })
                 Check(!File.Exists(Path.Combine(AppPaths.DataDir, folder, Painted + ".png")), folder + " file deleted");
             Check(tanks.Tanks[0].fishList.Count == 0 && O.fishList.Count == 0, "tank 1 is empty");
-            _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
+            Scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
             yield return () => !PopupWindow.isActive;
 
             Stage = "back";
@@ -293,7 +189,7 @@ public sealed class OptionsPlayThroughTests : IDisposable
             Press(UI.menuPanel.Find("options")!.GetComponent<UIButton>()!);
             yield return () => Options.isActive;
             yield return Frames(10);
-            _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
+            Scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
             yield return () => !Options.isActive;
         }
 

@@ -20,20 +20,8 @@ namespace Rimbo.Smoke;
 /// still wears it. Also: three painted-fish thumbnails asked for at once each show their own fish.
 /// </summary>
 [Collection("in-process window")]
-public sealed class PaintPlayThroughTests : IDisposable
+public sealed class PaintPlayThroughTests() : PlayThroughTest("rimbo-paint-play-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("rimbo-paint-play-").FullName;
-    private string Data => Path.Combine(_dir, "data");
-
-    public void Dispose()
-    {
-        Settings.Set("NtpServers", null);
-        Settings.Set("DaytimeServer", null);
-        GameStatics.ResetAll();
-        AppPaths.Override(null);
-        try { if (Environment.GetEnvironmentVariable("RIMBO_KEEP_SHOTS") is null) Directory.Delete(_dir, recursive: true); else Console.Error.WriteLine("kept " + _dir); } catch (IOException) { }
-    }
-
     private void Arrange()
     {
         GameStatics.ResetAll();
@@ -52,114 +40,27 @@ public sealed class PaintPlayThroughTests : IDisposable
     [Fact]
     public void A_player_paints_saves_comes_back_buys_and_the_fish_swims_with_its_paint_after_a_restart()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the play-through needs a display (run it under xvfb-run)");
-        Log.WriteToStandardError = false;
-        AppPaths.Override(Data, Path.Combine(_dir, "cache"));
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
-        Rimbo.Assets.AssetResourceProvider.Register();
+        StartOffline();
         Arrange();
+        string shots = Path.Combine(Dir, "shots");
 
-        var script = Play(s => s.Journey());
-        Assert.True(script.Finished, "the journey stopped at: " + script.Stage + "\n" + string.Join("\n", script.Failures));
-        Assert.Empty(script.Failures);
+        Play(scene => new Script(scene, shots), s => s.Journey(), 30 * 300).AssertPassed("the journey");
 
-        var again = Play(s => s.AfterRestart());
-        Assert.True(again.Finished, "the second start stopped at: " + again.Stage + "\n" + string.Join("\n", again.Failures));
-        Assert.Empty(again.Failures);
+        Play(scene => new Script(scene, shots), s => s.AfterRestart(), 30 * 300).AssertPassed("the second start");
     }
 
-    private Script Play(Func<Script, IEnumerable<Func<bool>?>> journey)
+    /// <summary>Presses hold the pointer for three frames; pictures of the window go to <c>shots</c>.</summary>
+    private sealed class Script : PlayThroughScript
     {
-        GameStatics.ResetAll();
-        using var host = new RaylibHost(new WindowOptions { Width = 432, Height = 768, FixedSteps = true, ScriptedInput = true, Audio = false });
-        var scene = new Rimbo.Engine.SceneGraph.Scene(host.Time, 7);
-        host.Attach(scene);
-        var script = new Script(scene, journey, Path.Combine(_dir, "shots"));
-        scene.BeforeUpdate += script.Step;
-        GameSceneBuilder.Build(scene, mainScreen: true);
-        TimeServer.RequestTimeoutMs = 100;
-        TimeServer.DaytimeTimeoutMs = 50;
-        host.Run(30 * 300);
-        return script;
-    }
-
-    private sealed class Script
-    {
-        private readonly Rimbo.Engine.SceneGraph.Scene _scene;
-        private readonly IEnumerator<Func<bool>?> _steps;
         private readonly string _shots;
-        private Func<bool>? _waitingFor;
-        private float _deadline;
-        private Vector2? _held;
-        private int _holdFrames;
-        private int _frame;
-        public readonly List<string> Failures = new();
-        public string Stage = "start";
-        public bool Finished;
 
-        public Script(Rimbo.Engine.SceneGraph.Scene scene, Func<Script, IEnumerable<Func<bool>?>> journey, string shots)
+        public Script(Rimbo.Engine.SceneGraph.Scene scene, string shots) : base(scene, pressFrames: 3)
         {
-            _scene = scene;
             _shots = shots;
             Directory.CreateDirectory(shots);
-            _steps = journey(this).GetEnumerator();
         }
 
-        private float Now => _scene.Clock.RealtimeSinceStartup;
-        private static UIManager UI => UIManager.instance!;
         private static PaintWindow W => PaintWindow.instance!;
-        private static PopupWindow Popup => PopupWindow.instance!;
-
-        private void Check(bool ok, string what)
-        {
-            if (!ok) Failures.Add(Stage + ": " + what);
-        }
-
-        public void Step()
-        {
-            _frame++;
-            if (_held is { } p)
-            {
-                if (--_holdFrames > 0) return;
-                _scene.Input.SetPointer(p, false);
-                _held = null;
-                return;
-            }
-            if (Finished) return;
-            if (_waitingFor is not null)
-            {
-                if (!_waitingFor()) { if (Now > _deadline) { Failures.Add(Stage + ": timed out"); _scene.Quit(); } return; }
-                _waitingFor = null;
-            }
-            if (!_steps.MoveNext()) { Finished = true; _scene.Quit(); return; }
-            _waitingFor = _steps.Current;
-            _deadline = Now + 60f;
-        }
-
-        private void Tap(Vector2 pixels)
-        {
-            _scene.Input.SetPointer(pixels, true);
-            _held = pixels;
-            _holdFrames = 3;
-        }
-
-        private Vector2 Centre(Rimbo.Engine.SceneGraph.Node node)
-        {
-            var canvas = UI.canvas!;
-            canvas.UpdateLayout();
-            return node.GetComponent<UIRect>()!.WorldRect.Center * canvas.Scale;
-        }
-
-        private void Press(Rimbo.Engine.SceneGraph.Node button) => Tap(Centre(button));
-
-        private Func<bool> Frames(int n)
-        {
-            int until = _frame + n;
-            return () => _frame >= until;
-        }
-
-        private Func<bool> PopupShown => () => PopupWindow.isActive && Popup.cg!.Alpha >= 1f;
 
         private static Rimbo.Engine.SceneGraph.Node Paint(string name) => UI.paintPanel!.FindDeep(name)!;
 
@@ -169,10 +70,10 @@ public sealed class PaintPlayThroughTests : IDisposable
             for (int i = 0; i <= frames; i++)
             {
                 float t = i / (float)frames;
-                _scene.Input.SetPointer(PaintCaptures.OnModel(W, a0 + (a1 - a0) * t, u0 + (u1 - u0) * t), true);
+                Scene.Input.SetPointer(PaintCaptures.OnModel(W, a0 + (a1 - a0) * t, u0 + (u1 - u0) * t), true);
                 yield return null;
             }
-            _scene.Input.SetPointer(PaintCaptures.OnModel(W, a1, u1), false);
+            Scene.Input.SetPointer(PaintCaptures.OnModel(W, a1, u1), false);
             yield return null;
         }
 
@@ -218,8 +119,8 @@ public sealed class PaintPlayThroughTests : IDisposable
             var drum = W.paintRot!.Find(PaintWindow.TurntableVolume)!;
             var sp = Camera.Main!.WorldToScreenPoint(drum.Position + new Vector3(0f, 0.45f, -5f));
             var start = new Vector2(sp.X, sp.Y);
-            for (int i = 0; i <= 10; i++) { _scene.Input.SetPointer(start - new Vector2(pixels * i / 10f, 0f), true); yield return null; }
-            _scene.Input.SetPointer(start - new Vector2(pixels, 0f), false);
+            for (int i = 0; i <= 10; i++) { Scene.Input.SetPointer(start - new Vector2(pixels * i / 10f, 0f), true); yield return null; }
+            Scene.Input.SetPointer(start - new Vector2(pixels, 0f), false);
             yield return null;
         }
 

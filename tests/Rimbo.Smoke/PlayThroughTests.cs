@@ -17,120 +17,31 @@ namespace Rimbo.Smoke;
 /// Frames are fixed steps of 1/30 s, drawn as fast as the machine allows.
 /// </summary>
 [Collection("in-process window")]
-public sealed class PlayThroughTests : IDisposable
+public sealed class PlayThroughTests() : PlayThroughTest("rimbo-play-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("rimbo-play-").FullName;
-
-    public void Dispose()
-    {
-        Settings.Set("NtpServers", null);
-        Settings.Set("DaytimeServer", null);
-        AppPaths.Override(null);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void A_new_player_plays_the_first_day_through_the_real_screens()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the play-through needs a display (run it under xvfb-run)");
-        Log.WriteToStandardError = false;
-        AppPaths.Override(Path.Combine(_dir, "data"), Path.Combine(_dir, "cache"));
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
-        Rimbo.Assets.AssetResourceProvider.Register();
+        StartOffline();
+        string savePath = Path.Combine(Data, DataManager.SaveFileName);
 
-        using var host = new RaylibHost(new WindowOptions { Width = 432, Height = 768, FixedSteps = true, ScriptedInput = true, Audio = false });
-        var scene = new Rimbo.Engine.SceneGraph.Scene(host.Time, 7);
-        host.Attach(scene);
-        var script = new Script(scene, Path.Combine(_dir, "data", DataManager.SaveFileName));
-        // The script sets the input before the interface routes it.
-        scene.BeforeUpdate += script.Step;
-        GameSceneBuilder.Build(scene, mainScreen: true);
-        // Closed loopback ports: the trusted clock falls back to the device clock at once.
-        TimeServer.RequestTimeoutMs = 100;
-        TimeServer.DaytimeTimeoutMs = 50;
-        DataManager.language = "en";
-        host.Run(30 * 400);
-
-        Assert.True(script.Finished, "the journey stopped at: " + script.Stage + "\n" + string.Join("\n", script.Failures));
-        Assert.Empty(script.Failures);
+        Play(scene => new Script(scene, savePath), s => s.Journey(), 30 * 400, static () => DataManager.language = "en").AssertPassed("the journey");
     }
 
-    private sealed class Script
+    /// <summary>Presses are lifted on the next frame; a wait may take 90 s (the fish must find every pellet).</summary>
+    private sealed class Script(Rimbo.Engine.SceneGraph.Scene scene, string savePath) : PlayThroughScript(scene, pressFrames: 1, stepTimeout: 90f)
     {
-        private readonly Rimbo.Engine.SceneGraph.Scene _scene;
-        private readonly string _savePath;
-        private readonly IEnumerator<Func<bool>?> _steps;
-        private Func<bool>? _waitingFor;
-        private int _waitFrames;
-        public readonly List<string> Failures = new();
-        public string Stage = "start";
-        public bool Finished;
+        private string Saved => File.Exists(savePath) ? File.ReadAllText(savePath) : "";
 
-        public Script(Rimbo.Engine.SceneGraph.Scene scene, string savePath)
-        {
-            _scene = scene;
-            _savePath = savePath;
-            _steps = Journey().GetEnumerator();
-        }
-
-        private float Now => _scene.Clock.RealtimeSinceStartup;
-        private UIManager UI => UIManager.instance!;
-        private PopupWindow Popup => PopupWindow.instance!;
-        private string Saved => File.Exists(_savePath) ? File.ReadAllText(_savePath) : "";
-
-        private void Check(bool ok, string what)
-        {
-            if (!ok) Failures.Add(Stage + ": " + what);
-        }
-
-        /// <summary>Runs before the interface each frame: holds or lifts the pointer, then moves the journey on.</summary>
-        public void Step()
-        {
-            if (_pendingLift is { } lift) { _scene.Input.SetPointer(lift, false); _pendingLift = null; return; }
-            if (Finished) return;
-            if (_waitFrames > 0) { _waitFrames--; return; }
-            if (_waitingFor is not null)
-            {
-                if (!_waitingFor()) { if (Now > _deadline) { Failures.Add(Stage + ": timed out; " + State()); _scene.Quit(); } return; }
-                _waitingFor = null;
-            }
-            if (!_steps.MoveNext()) { Finished = true; _scene.Quit(); return; }
-            _waitingFor = _steps.Current;
-            _deadline = Now + 90f;
-        }
-
-        private string State() =>
-            $"satiety {DataManager.satiety_rate}, pellets {_scene.FindObjectsOfType<Food>().Count}, prompt {UIManager.promptStatus}, popup {PopupWindow.isActive}, "
+        protected override string TimeoutDetail() =>
+            $"satiety {DataManager.satiety_rate}, pellets {Scene.FindObjectsOfType<Food>().Count}, prompt {UIManager.promptStatus}, popup {PopupWindow.isActive}, "
             + $"tutorial {DataManager.tutorial_status}, fish at {UIManager.instance?.tankManager?.Tanks[0].fishList.FirstOrDefault()?.Position}, t {Now:0.0}";
 
-        private float _deadline;
-        private Vector2? _pendingLift;
-
-        private void Tap(Vector2 pixels)
-        {
-            _scene.Input.SetPointer(pixels, true);
-            _pendingLift = pixels;
-        }
-
-        private void Press(UIButton button)
-        {
-            var canvas = UI.canvas!;
-            canvas.UpdateLayout();
-            Tap(button.GetComponent<UIRect>()!.WorldRect.Center * canvas.Scale);
-        }
-
-        private Func<bool> Seconds(float s)
-        {
-            float until = Now + s;
-            return () => Now >= until;
-        }
-
-        private Func<bool> PopupShown => () => PopupWindow.isActive && Popup.cg!.Alpha >= 1f && !(UI.black?.ActiveSelf ?? false);
+        protected override Func<bool> PopupShown => () => PopupWindow.isActive && Popup.cg!.Alpha >= 1f && !(UI.black?.ActiveSelf ?? false);
 
         private string OkLabel => Popup.btnOK!.Node.Find("Text")!.GetComponent<UIText>()!.Text;
 
-        private IEnumerable<Func<bool>?> Journey()
+        public IEnumerable<Func<bool>?> Journey()
         {
             Stage = "introduction";
             yield return PopupShown;
@@ -140,7 +51,7 @@ public sealed class PlayThroughTests : IDisposable
 
             Stage = "chooser";
             FishSelectPopup? chooser = null;
-            yield return () => (chooser = _scene.FindObjectOfType<FishSelectPopup>()) is not null;
+            yield return () => (chooser = Scene.FindObjectOfType<FishSelectPopup>()) is not null;
             yield return Seconds(2.4f);
             Check(chooser!.fishButtonList.Count == 9, "nine fish on the page");
             Press(chooser.fishButtonList[0].GetComponent<UIButton>()!);
@@ -156,7 +67,7 @@ public sealed class PlayThroughTests : IDisposable
             yield return PopupShown;
             Check(Popup.txt!.Text == "You got new fish.", "the result message");
             Press(Popup.btnOK!.GetComponent<UIButton>()!);
-            yield return () => _scene.FindObjectOfType<FishSelectPopup>() is null;
+            yield return () => Scene.FindObjectOfType<FishSelectPopup>() is null;
 
             Stage = "cleaning prompt";
             yield return () => TimeServer.succeeded;
@@ -184,15 +95,15 @@ public sealed class PlayThroughTests : IDisposable
                 var fish = UI.tankManager!.Tanks[0].fishList[0];
                 var p = UI.mainCamera!.WorldToScreenPoint(fish.Position + new Vector3(0, 2f, 0));
                 var at = new Vector2(Math.Clamp(p.X, 60, 372), Math.Clamp(p.Y, 200, 560));
-                int before = _scene.FindObjectsOfType<Food>().Count;
+                int before = Scene.FindObjectsOfType<Food>().Count;
                 Tap(at);
                 yield return null;
                 yield return null;
-                Check(_scene.FindObjectsOfType<Food>().Count == before + 1, "a tap drops one pellet");
+                Check(Scene.FindObjectsOfType<Food>().Count == before + 1, "a tap drops one pellet");
                 pellets++;
                 // Until a fish has eaten it, or it has sunk away.
                 float dropped = Now;
-                yield return () => _scene.FindObjectsOfType<Food>().Count == 0 || Now > dropped + 8f;
+                yield return () => Scene.FindObjectsOfType<Food>().Count == 0 || Now > dropped + 8f;
                 if (PopupWindow.isActive) break;
             }
             yield return () => DataManager.satiety_rate == 100;
@@ -208,7 +119,7 @@ public sealed class PlayThroughTests : IDisposable
             Stage = "lucky coin";
             UI.WaitAndSpawnCoin(1f);
             CoinObj? coin = null;
-            yield return () => (coin = _scene.FindObjectOfType<CoinObj>()) is not null;
+            yield return () => (coin = Scene.FindObjectOfType<CoinObj>()) is not null;
             yield return Seconds(2f);
             gold = DataManager.UserGold;
             var cp = UI.mainCamera!.WorldToScreenPoint(coin!.Node.Position);
@@ -241,10 +152,10 @@ public sealed class PlayThroughTests : IDisposable
             Check(picture is not null && picture.GetPixel(216, 300).A >= 0.99f, "the shared picture is opaque");
 
             Stage = "quit question";
-            _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
+            Scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
             yield return PopupShown;
             Check(OkLabel == "Quit", "the quit question");
-            _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
+            Scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
             yield return null;
             Check(!PopupWindow.isActive, "the back key cancels it");
         }

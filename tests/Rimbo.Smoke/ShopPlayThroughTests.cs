@@ -16,120 +16,31 @@ namespace Rimbo.Smoke;
 /// Back and the back key; a second run on the same folder has everything. Fixed steps of 1/30 s.
 /// </summary>
 [Collection("in-process window")]
-public sealed class ShopPlayThroughTests : IDisposable
+public sealed class ShopPlayThroughTests() : PlayThroughTest("rimbo-shop-play-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("rimbo-shop-play-").FullName;
-
-    public void Dispose()
-    {
-        Settings.Set("NtpServers", null);
-        Settings.Set("DaytimeServer", null);
-        GameStatics.ResetAll();
-        AppPaths.Override(null);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void A_player_buys_fish_a_decoration_and_a_tank_in_the_real_shop()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "the play-through needs a display (run it under xvfb-run)");
-        Log.WriteToStandardError = false;
-        AppPaths.Override(Path.Combine(_dir, "data"), Path.Combine(_dir, "cache"));
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
+        StartOffline();
         GameStatics.ResetAll();
         DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
         DataManager.UserGold = 9400;
         DataManager.fishListStartIndex = 0;
         DataManager.cleanup_date = DateTime.Now;
         DataManager.satiety_rate = 100;
-        Rimbo.Assets.AssetResourceProvider.Register();
 
-        var first = Play(s => s.Shopping());
-        Assert.True(first.Finished, "the shopping stopped at: " + first.Stage + "\n" + string.Join("\n", first.Failures));
-        Assert.Empty(first.Failures);
+        Play(scene => new Script(scene), s => s.Shopping(), 30 * 240, English).AssertPassed("the shopping");
 
-        var second = Play(s => s.AfterRestart());
-        Assert.True(second.Finished, "the second run stopped at: " + second.Stage + "\n" + string.Join("\n", second.Failures));
-        Assert.Empty(second.Failures);
+        Play(scene => new Script(scene), s => s.AfterRestart(), 30 * 240, English).AssertPassed("the second run");
     }
 
-    private static Script Play(Func<Script, IEnumerable<Func<bool>?>> journey)
+    private static void English() => DataManager.language = "en";
+
+    /// <summary>Presses are lifted on the next frame.</summary>
+    private sealed class Script(Rimbo.Engine.SceneGraph.Scene scene) : PlayThroughScript(scene, pressFrames: 1)
     {
-        GameStatics.ResetAll();
-        using var host = new RaylibHost(new WindowOptions { Width = 432, Height = 768, FixedSteps = true, ScriptedInput = true, Audio = false });
-        var scene = new Rimbo.Engine.SceneGraph.Scene(host.Time, 7);
-        host.Attach(scene);
-        var script = new Script(scene, journey);
-        scene.BeforeUpdate += script.Step;
-        GameSceneBuilder.Build(scene, mainScreen: true);
-        TimeServer.RequestTimeoutMs = 100;
-        TimeServer.DaytimeTimeoutMs = 50;
-        DataManager.language = "en";
-        host.Run(30 * 240);
-        return script;
-    }
-
-    private sealed class Script
-    {
-        private readonly Rimbo.Engine.SceneGraph.Scene _scene;
-        private readonly IEnumerator<Func<bool>?> _steps;
-        private Func<bool>? _waitingFor;
-        private Vector2? _pendingLift;
-        private float _deadline;
-        public readonly List<string> Failures = new();
-        public string Stage = "start";
-        public bool Finished;
-
-        public Script(Rimbo.Engine.SceneGraph.Scene scene, Func<Script, IEnumerable<Func<bool>?>> journey)
-        {
-            _scene = scene;
-            _steps = journey(this).GetEnumerator();
-        }
-
-        private float Now => _scene.Clock.RealtimeSinceStartup;
-        private UIManager UI => UIManager.instance!;
-        private PopupWindow Popup => PopupWindow.instance!;
         private Shop Shop => UI.shopPanel!.GetComponent<Shop>()!;
         private string Saved => File.ReadAllText(Path.Combine(AppPaths.DataDir, DataManager.SaveFileName));
-
-        private void Check(bool ok, string what)
-        {
-            if (!ok) Failures.Add(Stage + ": " + what);
-        }
-
-        public void Step()
-        {
-            if (_pendingLift is { } lift) { _scene.Input.SetPointer(lift, false); _pendingLift = null; return; }
-            if (Finished) return;
-            if (_waitingFor is not null)
-            {
-                if (!_waitingFor()) { if (Now > _deadline) { Failures.Add(Stage + ": timed out"); _scene.Quit(); } return; }
-                _waitingFor = null;
-            }
-            if (!_steps.MoveNext()) { Finished = true; _scene.Quit(); return; }
-            _waitingFor = _steps.Current;
-            _deadline = Now + 60f;
-        }
-
-        private void Press(UIRect r)
-        {
-            var canvas = UI.canvas!;
-            canvas.UpdateLayout();
-            var at = r.WorldRect.Center * canvas.Scale;
-            _scene.Input.SetPointer(at, true);
-            _pendingLift = at;
-        }
-
-        private void Press(UIButton b) => Press(b.GetComponent<UIRect>()!);
-
-        private Func<bool> Seconds(float s)
-        {
-            float until = Now + s;
-            return () => Now >= until;
-        }
-
-        private Func<bool> PopupShown => () => PopupWindow.isActive && Popup.cg!.Alpha >= 1f;
 
         private string Text => Popup.txt!.Text;
 
@@ -137,7 +48,7 @@ public sealed class ShopPlayThroughTests : IDisposable
 
         private IEnumerable<Func<bool>?> OpenShop()
         {
-            if (!UI.menuPanel!.ActiveSelf) { _scene.Input.SetPointer(new Vector2(216, 500), true); _pendingLift = new Vector2(216, 500); yield return Seconds(0.6f); }
+            if (!UI.menuPanel!.ActiveSelf) { Tap(new Vector2(216, 500)); yield return Seconds(0.6f); }
             Press(Menu("shop"));
             yield return Seconds(0.5f);
         }
@@ -244,7 +155,7 @@ public sealed class ShopPlayThroughTests : IDisposable
             foreach (var s in Close()) yield return s;
 
             Stage = "back key";
-            _scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
+            Scene.Input.TapKey(Rimbo.Engine.Input.Key.Back);
             yield return Seconds(0.3f);
             Check(!Shop.isActive, "the back key closes the shop");
         }
