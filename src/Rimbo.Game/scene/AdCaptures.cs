@@ -25,69 +25,47 @@ public static class AdCaptures
         Ads(s, orient, lang);
     });
 
-    private static void Scratch(Action<string> body)
+    private static void Consent(ICaptureSession s, string orient, string lang)
     {
-        var dir = Directory.CreateTempSubdirectory("rimbo-ads-").FullName;
-        AppPaths.Override(dir, null);
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
-        try { body(dir); }
-        finally
-        {
-            Settings.Set("NtpServers", null);
-            Settings.Set("DaytimeServer", null);
-            GameStatics.ResetAll();
-            AppPaths.Override(null);
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
-    }
-
-    private static void Consent(ICaptureSession s, string orient, string lang) => Scratch(_ =>
-    {
+        using var scratch = new CaptureScratch("rimbo-ads-");
         var scene = s.CreateScene(seed: 5);
         GameSceneBuilder.Build(scene, mainScreen: true, askConsent: true);
         DataManager.language = lang;
         s.RunFrames(30);
         s.Save($"{Name}-{orient}-{lang}-00-consent");
-    });
+    }
 
-    private static void Ads(ICaptureSession s, string orient, string lang) => Scratch(dir =>
+    private static void Ads(ICaptureSession s, string orient, string lang)
     {
+        using var scratch = new CaptureScratch("rimbo-ads-");
         DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
         DataManager.UserGold = 12345;
         DataManager.UserGoldView = 12345;
         var scene = s.CreateScene(seed: 5);
-        GameSceneBuilder.Build(scene, mainScreen: true);
-        TimeServer.RequestTimeoutMs = 100;
-        TimeServer.DaytimeTimeoutMs = 50;
+        CaptureScratch.BuildGame(scene);
         DataManager.language = lang;
         s.RunFrames(12);
         TimeServer.MarkSucceeded();
         s.RunFrames(20);
         var screen = RewardedAdScreen.instance!;
-        int n = 1;
-        void Shot(string state, int frames)
-        {
-            s.RunFrames(frames);
-            s.Save($"{Name}-{orient}-{lang}-{n++:00}-{state}");
-        }
+        var shot = CaptureScratch.Shots(s, $"{Name}-{orient}-{lang}", first: 1);
 
         // A house card, three seconds into its countdown.
         var house = new HouseAdNetwork(scene.MainThread);
         screen.Present(house.Card(HouseAdKind.Paint), _ => { });
-        Shot("house-ad", 90);
+        shot("house-ad", 90);
         screen.Close();
 
         // An ad as the ad server hands it out: the operator's picture, words and link.
         var picture = new Texture(HouseAdArt.Render(HouseAdKind.Backgrounds, 720, 720), "server ad") { Wrap = TextureWrap.Clamp, MipMaps = false };
         screen.Present(new AdCreative("sample", "Reef Garden Supplies", "Live plants and soft sand for real aquariums, delivered to your door.",
             picture, 15f, "https://example.org/reef"), _ => { });
-        Shot("server-ad", 150);
+        shot("server-ad", 150);
         screen.Close();
 
         // The reward popup after an ad.
         UIManager.instance!.ShowRewardEarnedPopup();
-        Shot("reward", 20);
+        shot("reward", 20);
         PopupWindow.instance!.OnClickOK();
         s.RunFrames(20);
 
@@ -99,7 +77,7 @@ public static class AdCaptures
             shop.RewardReady = () => ready;
             DataManager.reward_watch_count = used;
             shop.UpdateRewardButton();
-            Shot(state, 40);
+            shot(state, 40);
         }
-    });
+    }
 }

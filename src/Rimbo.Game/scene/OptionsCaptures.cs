@@ -24,91 +24,69 @@ public static class OptionsCaptures
 
     private static void Screens(ICaptureSession s, string orient, string lang)
     {
-        var dir = Directory.CreateTempSubdirectory("rimbo-options-").FullName;
-        AppPaths.Override(dir, null);
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
-        Settings.Set("MoreAppsUrl", "https://rimbo.example/apps");
-        try
+        using var scratch = new CaptureScratch("rimbo-options-");
+        scratch.Set("MoreAppsUrl", "https://rimbo.example/apps");
+        GameStatics.ResetAll();
+        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+        DataManager.whatsNewVersion = typeof(UIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        DataManager.language = lang;
+        DataManager.DecoMax = 4;
+        DataManager.UserGold = 1234;
+        DataManager.AddTank(12, 2);
+        DataManager.AddTank(21, 0);
+        DataManager.AddPlayerFish("f1_047", DeviceClock.Now.Date.AddDays(-9), 1.32f, 0);
+        DataManager.AddPlayerFish("f3_063", DeviceClock.Now.Date.AddDays(-2), 1.08f, 0);
+        DataManager.AddPlayerFish("f4_025", DeviceClock.Now.Date, 1f, 1);
+        DataManager.SavePlayerFishList();
+        DataManager.cleanup_date = DeviceClock.Now;
+        DataManager.satiety_rate = 100;
+        GameStatics.ResetAll();
+
+        var scene = s.CreateScene(seed: 9);
+        CaptureScratch.BuildGame(scene);
+        s.RunFrames(60);
+        TimeServer.MarkSucceeded();
+        s.RunFrames(40);
+        var ui = UIManager.instance!;
+        var shot = CaptureScratch.Shots(s, $"{Name}-{orient}-{lang}");
+
+        ui.OnClickOptions(true);
+        var o = Options.instance!;
+        shot("list-top", 20);
+        ScrollTo(o, "header2");
+        shot("list-tank", 4);
+        o.scroll!.ContentPosition = o.scroll.MaxPosition;
+        shot("list-links", 4);
+
+        foreach (var row in Rows)
         {
-            GameStatics.ResetAll();
-            DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-            DataManager.whatsNewVersion = typeof(UIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-            DataManager.language = lang;
-            DataManager.DecoMax = 4;
-            DataManager.UserGold = 1234;
-            DataManager.AddTank(12, 2);
-            DataManager.AddTank(21, 0);
-            DataManager.AddPlayerFish("f1_047", DeviceClock.Now.Date.AddDays(-9), 1.32f, 0);
-            DataManager.AddPlayerFish("f3_063", DeviceClock.Now.Date.AddDays(-2), 1.08f, 0);
-            DataManager.AddPlayerFish("f4_025", DeviceClock.Now.Date, 1f, 1);
-            DataManager.SavePlayerFishList();
-            DataManager.cleanup_date = DeviceClock.Now;
-            DataManager.satiety_rate = 100;
-            GameStatics.ResetAll();
-
-            var scene = s.CreateScene(seed: 9);
-            GameSceneBuilder.Build(scene, mainScreen: true);
-            TimeServer.RequestTimeoutMs = 100;
-            TimeServer.DaytimeTimeoutMs = 50;
-            s.RunFrames(60);
-            TimeServer.MarkSucceeded();
-            s.RunFrames(40);
-            var ui = UIManager.instance!;
-            int n = 0;
-            void Shot(string state, int frames)
-            {
-                s.RunFrames(frames);
-                s.Save($"{Name}-{orient}-{lang}-{n++:00}-{state}");
-            }
-
-            ui.OnClickOptions(true);
-            var o = Options.instance!;
-            Shot("list-top", 20);
-            ScrollTo(o, "header2");
-            Shot("list-tank", 4);
-            o.scroll!.ContentPosition = o.scroll.MaxPosition;
-            Shot("list-links", 4);
-
-            foreach (var row in Rows)
-            {
-                ScrollTo(o, row);
-                Click(o, row);
-                Shot("row-" + row, 6);
-            }
-            DataManager.language = lang;
-            o.OnLanguageChanged();
-            ui.OnLanguageChanged();
-
-            ScrollTo(o, "header2");
-            o.OnClickFish(0);
-            var move = MovePopup.instance!;
-            Shot("move-popup", 20);
-            move.OnClickNext();
-            Shot("move-target", 4);
-            move.OnClickMove();
-            Shot("moved", 20);
-            PopupWindow.instance!.OnClickOK();
-            o.OnClickFish(1);
-            s.RunFrames(15);
-            move.OnClickSell();
-            Shot("sell-question", 20);
-            PopupWindow.instance.OnClickOK();
-            Shot("sold", 20);
-            PopupWindow.instance.OnClickOK();
-            Shot("after-sale", 6);
-            ui.OnClickOptionsClose(false);
-            s.RunFrames(2);
+            ScrollTo(o, row);
+            Click(o, row);
+            shot("row-" + row, 6);
         }
-        finally
-        {
-            Settings.Set("NtpServers", null);
-            Settings.Set("DaytimeServer", null);
-            Settings.Set("MoreAppsUrl", null);
-            GameStatics.ResetAll();
-            AppPaths.Override(null);
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        DataManager.language = lang;
+        o.OnLanguageChanged();
+        ui.OnLanguageChanged();
+
+        ScrollTo(o, "header2");
+        o.OnClickFish(0);
+        var move = MovePopup.instance!;
+        shot("move-popup", 20);
+        move.OnClickNext();
+        shot("move-target", 4);
+        move.OnClickMove();
+        shot("moved", 20);
+        PopupWindow.instance!.OnClickOK();
+        o.OnClickFish(1);
+        s.RunFrames(15);
+        move.OnClickSell();
+        shot("sell-question", 20);
+        PopupWindow.instance.OnClickOK();
+        shot("sold", 20);
+        PopupWindow.instance.OnClickOK();
+        shot("after-sale", 6);
+        ui.OnClickOptionsClose(false);
+        s.RunFrames(2);
     }
 
     private static void ScrollTo(Options o, string row)

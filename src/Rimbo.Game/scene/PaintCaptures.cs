@@ -48,73 +48,52 @@ public static class PaintCaptures
 
     private static void Journey(ICaptureSession s, string orient, string lang)
     {
-        var dir = Directory.CreateTempSubdirectory("rimbo-paint-").FullName;
-        AppPaths.Override(dir, null);
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
-        try
-        {
-            var scene = s.CreateScene(seed: 5);
-            GameStatics.ResetAll();
-            DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-            DataManager.UserGold = 20000;
-            DataManager.AddPlayerFish("f1_042", DateTime.UtcNow, 1f, 0);
-            GameSceneBuilder.Build(scene, mainScreen: true);
-            TimeServer.RequestTimeoutMs = 100;
-            TimeServer.DaytimeTimeoutMs = 50;
-            DataManager.language = lang;
-            var ui = UIManager.instance!;
-            ui.BatteryReading = static () => (0.8f, BatteryStatus.Discharging);
-            var popup = PopupWindow.instance!;
-            int n = 0;
-            void Shot(string state, int frames)
-            {
-                s.RunFrames(frames);
-                s.Save($"{Name}-{orient}-{lang}-{n++:00}-{state}");
-            }
-            void Pointer(Vector2 p, bool held) => scene.Input.SetPointer(p, held);
+        using var scratch = new CaptureScratch("rimbo-paint-");
+        var scene = s.CreateScene(seed: 5);
+        GameStatics.ResetAll();
+        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+        DataManager.UserGold = 20000;
+        DataManager.AddPlayerFish("f1_042", DateTime.UtcNow, 1f, 0);
+        CaptureScratch.BuildGame(scene);
+        DataManager.language = lang;
+        var ui = UIManager.instance!;
+        ui.BatteryReading = static () => (0.8f, BatteryStatus.Discharging);
+        var popup = PopupWindow.instance!;
+        var shot = CaptureScratch.Shots(s, $"{Name}-{orient}-{lang}");
+        void Pointer(Vector2 p, bool held) => scene.Input.SetPointer(p, held);
 
-            s.RunFrames(12);
-            TimeServer.MarkSucceeded();
-            s.RunFrames(30);
-            ui.OnClickShop(false);
-            s.RunFrames(10);
-            ui.OnClickPaint();
-            var window = PaintWindow.instance!;
-            Shot("fin-popup", 40);
-            window.OnClickSelectFin(2);
-            Shot("fin-2", 30);
-            var picker = window.mousePainter!.colorPicker!;
-            // Three brushes, two colours: a red band and spots with the fine brush, a blue stripe with the medium, a broad yellow patch.
-            window.OnClickBrush(0);
-            picker.SetHsv(0.98f, 0.9f, 0.9f);
-            Stroke(window, s.RunFrames, Pointer, 1.2f, 0.3f, -1.0f, 0.35f, 12);
-            Stroke(window, s.RunFrames, Pointer, 1.2f, -0.2f, -1.0f, -0.15f, 12);
-            Shot("brush-fine", 2);
-            window.OnClickBrush(1);
-            picker.SetHsv(0.6f, 0.85f, 0.85f);
-            Stroke(window, s.RunFrames, Pointer, 1.4f, 0.05f, -1.3f, 0.05f, 14);
-            Shot("brush-medium", 2);
-            window.OnClickBrush(2);
-            picker.SetHsv(0.13f, 0.9f, 0.95f);
-            Stroke(window, s.RunFrames, Pointer, -1.2f, 0.5f, -2.2f, 0.1f, 8);
-            Stroke(window, s.RunFrames, Pointer, -1.2f, -0.4f, -2.2f, -0.1f, 8);
-            Shot("brush-broad", 2);
-            window.OnClickPurchase();
-            Shot("purchase-confirmation", 30);
-            popup.OnClickOK();
-            Shot("bought", 20);
-            popup.OnClickOK();
-            Shot("tank-with-painted-fish", 90);
-            s.RunFrames(2);
-        }
-        finally
-        {
-            Settings.Set("NtpServers", null);
-            Settings.Set("DaytimeServer", null);
-            GameStatics.ResetAll();
-            AppPaths.Override(null);
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        s.RunFrames(12);
+        TimeServer.MarkSucceeded();
+        s.RunFrames(30);
+        ui.OnClickShop(false);
+        s.RunFrames(10);
+        ui.OnClickPaint();
+        var window = PaintWindow.instance!;
+        shot("fin-popup", 40);
+        window.OnClickSelectFin(2);
+        shot("fin-2", 30);
+        var picker = window.mousePainter!.colorPicker!;
+        // Three brushes, two colours: a red band and spots with the fine brush, a blue stripe with the medium, a broad yellow patch.
+        window.OnClickBrush(0);
+        picker.SetHsv(0.98f, 0.9f, 0.9f);
+        Stroke(window, s.RunFrames, Pointer, 1.2f, 0.3f, -1.0f, 0.35f, 12);
+        Stroke(window, s.RunFrames, Pointer, 1.2f, -0.2f, -1.0f, -0.15f, 12);
+        shot("brush-fine", 2);
+        window.OnClickBrush(1);
+        picker.SetHsv(0.6f, 0.85f, 0.85f);
+        Stroke(window, s.RunFrames, Pointer, 1.4f, 0.05f, -1.3f, 0.05f, 14);
+        shot("brush-medium", 2);
+        window.OnClickBrush(2);
+        picker.SetHsv(0.13f, 0.9f, 0.95f);
+        Stroke(window, s.RunFrames, Pointer, -1.2f, 0.5f, -2.2f, 0.1f, 8);
+        Stroke(window, s.RunFrames, Pointer, -1.2f, -0.4f, -2.2f, -0.1f, 8);
+        shot("brush-broad", 2);
+        window.OnClickPurchase();
+        shot("purchase-confirmation", 30);
+        popup.OnClickOK();
+        shot("bought", 20);
+        popup.OnClickOK();
+        shot("tank-with-painted-fish", 90);
+        s.RunFrames(2);
     }
 }

@@ -66,35 +66,25 @@ public static class ReminderCaptures
             });
     }
 
-    private static void DebugPanel(ICaptureSession s)
-    {
-        int shortSide = Math.Min(s.Width, s.Height), longSide = Math.Max(s.Width, s.Height);
-        foreach (var (orient, w, h) in new[] { ("portrait", shortSide, longSide), ("landscape", longSide, shortSide) })
+    private static void DebugPanel(ICaptureSession s) => CaptureShapes.EveryShape(s, orient =>
+        InGame(s, "en", true, scene =>
         {
-            s.Resize(w, h);
-            InGame(s, "en", true, scene =>
-            {
-                s.RunFrames(20);
-                var panel = scene.FindObjectOfType<DebugPanel>();
-                panel?.Open();
-                s.RunFrames(10);
-                s.Save($"{DebugPanelName}-{orient}");
-                panel?.Close();
-                DebugOptions.Current?.OpenAdInspector();
-                s.RunFrames(30);
-                s.Save($"{DebugPanelName}-{orient}-ad-inspector");
-            });
-        }
-    }
+            s.RunFrames(20);
+            var panel = scene.FindObjectOfType<DebugPanel>();
+            panel?.Open();
+            s.RunFrames(10);
+            s.Save($"{DebugPanelName}-{orient}");
+            panel?.Close();
+            DebugOptions.Current?.OpenAdInspector();
+            s.RunFrames(30);
+            s.Save($"{DebugPanelName}-{orient}-ad-inspector");
+        }));
 
     /// <summary>Runs <paramref name="shoot"/> in the game scene of a player who owns a fish and speaks <paramref name="lang"/>, with its reminders kept in memory.</summary>
     private static void InGame(ICaptureSession s, string lang, bool developmentBuild, Action<Rimbo.Engine.SceneGraph.Scene> shoot)
     {
-        var dir = Directory.CreateTempSubdirectory("rimbo-reminders-").FullName;
+        using var scratch = new CaptureScratch("rimbo-reminders-");
         var reminders = Os.Reminders;
-        AppPaths.Override(dir, null);
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
         DeviceClock.Set(static () => LeftAt.ToUniversalTime());
         Os.Reminders = new InMemoryReminderScheduler();
         try
@@ -104,9 +94,7 @@ public static class ReminderCaptures
             DataManager.AddPlayerFish("f2_040", LeftAt.AddDays(-2), 1.2f, 0);
             DataManager.SavePlayerFishList();
             var scene = s.CreateScene(seed: 5);
-            GameSceneBuilder.Build(scene, mainScreen: true, developmentBuild: developmentBuild);
-            TimeServer.RequestTimeoutMs = 100;
-            TimeServer.DaytimeTimeoutMs = 50;
+            CaptureScratch.BuildGame(scene, developmentBuild);
             s.RunFrames(12);
             TimeServer.MarkSucceeded();
             shoot(scene);
@@ -115,11 +103,6 @@ public static class ReminderCaptures
         {
             Os.Reminders = reminders;
             DeviceClock.Set(null);
-            Settings.Set("NtpServers", null);
-            Settings.Set("DaytimeServer", null);
-            GameStatics.ResetAll();
-            AppPaths.Override(null);
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

@@ -22,86 +22,65 @@ public static class ShopCaptures
 
     private static void Visit(ICaptureSession s, string orient, string lang)
     {
-        var dir = Directory.CreateTempSubdirectory("rimbo-shop-").FullName;
-        AppPaths.Override(dir, null);
-        Settings.Set("NtpServers", "127.0.0.1:9");
-        Settings.Set("DaytimeServer", "127.0.0.1:9");
-        try
-        {
-            DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-            DataManager.UserGold = 12345;
-            DataManager.UserGoldView = 12345;
-            DataManager.fishListStartIndex = 0;
-            var scene = s.CreateScene(seed: 5);
-            GameSceneBuilder.Build(scene, mainScreen: true);
-            TimeServer.RequestTimeoutMs = 100;
-            TimeServer.DaytimeTimeoutMs = 50;
-            DataManager.language = lang;
-            var ui = UIManager.instance!;
-            var popup = PopupWindow.instance!;
-            int n = 0;
-            void Shot(string state, int frames)
-            {
-                s.RunFrames(frames);
-                s.Save($"{Name}-{orient}-{lang}-{n++:00}-{state}");
-            }
+        using var scratch = new CaptureScratch("rimbo-shop-");
+        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+        DataManager.UserGold = 12345;
+        DataManager.UserGoldView = 12345;
+        DataManager.fishListStartIndex = 0;
+        var scene = s.CreateScene(seed: 5);
+        CaptureScratch.BuildGame(scene);
+        DataManager.language = lang;
+        var ui = UIManager.instance!;
+        var popup = PopupWindow.instance!;
+        var shot = CaptureScratch.Shots(s, $"{Name}-{orient}-{lang}");
 
-            s.RunFrames(12);
-            TimeServer.MarkSucceeded();
-            s.RunFrames(20);
-            ui.OnClickShop(false);
-            var shop = ui.shopPanel!.GetComponent<Shop>()!;
-            // Pictures not rendered yet are made meanwhile; wait until the page shows them all.
-            for (int i = 0; i < 150 && (Rimbo.Assets.Fish.ThumbnailStudio.Instance?.Pending ?? 0) > 0; i++) s.RunFrames(1);
-            Shot("top", 70);
-            shop.list!.ContentPosition = shop.list.MaxPosition;
-            Shot("offers", 2);
+        s.RunFrames(12);
+        TimeServer.MarkSucceeded();
+        s.RunFrames(20);
+        ui.OnClickShop(false);
+        var shop = ui.shopPanel!.GetComponent<Shop>()!;
+        // Pictures not rendered yet are made meanwhile; wait until the page shows them all.
+        for (int i = 0; i < 150 && (Rimbo.Assets.Fish.ThumbnailStudio.Instance?.Pending ?? 0) > 0; i++) s.RunFrames(1);
+        shot("top", 70);
+        shop.list!.ContentPosition = shop.list.MaxPosition;
+        shot("offers", 2);
 
-            shop.fishButtonList[4].OnClickFish();
-            Shot("fish-confirmation", 15);
-            popup.OnClickCancel();
-            ui.RewardReady = static () => false;
-            ui.ShowNotEnoughGold();
-            Shot("not-enough", 15);
-            popup.OnClickOK();
-            ui.RewardReady = static () => true;
-            ui.ShowNotEnoughGold();
-            Shot("not-enough-reward", 15);
-            popup.OnClickOK();
-            ui.RewardReady = static () => false;
+        shop.fishButtonList[4].OnClickFish();
+        shot("fish-confirmation", 15);
+        popup.OnClickCancel();
+        ui.RewardReady = static () => false;
+        ui.ShowNotEnoughGold();
+        shot("not-enough", 15);
+        popup.OnClickOK();
+        ui.RewardReady = static () => true;
+        ui.ShowNotEnoughGold();
+        shot("not-enough-reward", 15);
+        popup.OnClickOK();
+        ui.RewardReady = static () => false;
 
-            shop.OnClickAddDeco();
-            Shot("deco-confirmation", 15);
-            popup.OnClickOK();
-            Shot("deco-bought", 25);
-            popup.OnClickOK();
-            shop.OnClickAddTank();
-            Shot("tank-confirmation", 15);
-            popup.OnClickOK();
-            Shot("tank-bought", 25);
-            popup.OnClickOK();
-            shop.list.ContentPosition = 0;
+        shop.OnClickAddDeco();
+        shot("deco-confirmation", 15);
+        popup.OnClickOK();
+        shot("deco-bought", 25);
+        popup.OnClickOK();
+        shop.OnClickAddTank();
+        shot("tank-confirmation", 15);
+        popup.OnClickOK();
+        shot("tank-bought", 25);
+        popup.OnClickOK();
+        shop.list.ContentPosition = 0;
 
-            shop.fishButtonList[1].OnClickFish();
-            s.RunFrames(10);
-            popup.OnClickOK();
-            Shot("fish-bought", 25);
-            popup.OnClickOK();
-            for (int i = 0; i < 2; i++) DataManager.AddPlayerFish(FishMaterials.materials[0].Name, TimeServer.currentDate, 1f, DataManager.current_tank_id);
-            ui.OnClickShop(false);
-            s.RunFrames(10);
-            shop.fishButtonList[0].OnClickFish();
-            Shot("capacity", 15);
-            popup.OnClickOK();
-            s.RunFrames(2);
-        }
-        finally
-        {
-            Settings.Set("NtpServers", null);
-            Settings.Set("DaytimeServer", null);
-            GameStatics.ResetAll();
-            AppPaths.Override(null);
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        shop.fishButtonList[1].OnClickFish();
+        s.RunFrames(10);
+        popup.OnClickOK();
+        shot("fish-bought", 25);
+        popup.OnClickOK();
+        for (int i = 0; i < 2; i++) DataManager.AddPlayerFish(FishMaterials.materials[0].Name, TimeServer.currentDate, 1f, DataManager.current_tank_id);
+        ui.OnClickShop(false);
+        s.RunFrames(10);
+        shop.fishButtonList[0].OnClickFish();
+        shot("capacity", 15);
+        popup.OnClickOK();
+        s.RunFrames(2);
     }
 }

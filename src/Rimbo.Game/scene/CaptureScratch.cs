@@ -1,0 +1,74 @@
+using Rimbo.Engine.Platform;
+using Rimbo.Game.Core;
+
+namespace Rimbo.Game.SceneSetup;
+
+/// <summary>
+/// The scratch game a capture view runs in, never the player's: a temporary data folder the
+/// game is pointed at, and the time servers on closed loopback ports (no server is asked; the
+/// device clock stands in). Disposing puts every setting back, resets the game's statics and
+/// removes the folders.
+/// </summary>
+public sealed class CaptureScratch : IDisposable
+{
+    private readonly List<string> _folders = new();
+    private readonly List<string> _settings = new();
+
+    /// <param name="prefix">the start of the temporary folder's name</param>
+    public CaptureScratch(string prefix)
+    {
+        Dir = NewFolder(prefix);
+        AppPaths.Override(Dir, null);
+        Set("NtpServers", "127.0.0.1:9");
+        Set("DaytimeServer", "127.0.0.1:9");
+    }
+
+    /// <summary>The game's data folder for this run.</summary>
+    public string Dir { get; }
+
+    /// <summary>Another temporary folder, removed with the data folder.</summary>
+    public string NewFolder(string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        _folders.Add(dir);
+        return dir;
+    }
+
+    /// <summary>A setting for this run only.</summary>
+    public void Set(string key, string value)
+    {
+        Settings.Set(key, value);
+        if (!_settings.Contains(key)) _settings.Add(key);
+    }
+
+    /// <summary>Builds the game's main screen on <paramref name="scene"/>; the time requests give up quickly.</summary>
+    public static void BuildGame(Rimbo.Engine.SceneGraph.Scene scene, bool developmentBuild = false)
+    {
+        GameSceneBuilder.Build(scene, mainScreen: true, developmentBuild: developmentBuild);
+        TimeServer.RequestTimeoutMs = 100;
+        TimeServer.DaytimeTimeoutMs = 50;
+    }
+
+    /// <summary>
+    /// A camera for numbered pictures: each call runs the frames, then saves the picture as
+    /// "<paramref name="prefix"/>-NN-state", NN counting up from <paramref name="first"/>.
+    /// </summary>
+    public static Action<string, int> Shots(ICaptureSession s, string prefix, int first = 0)
+    {
+        int n = first;
+        return (state, frames) =>
+        {
+            s.RunFrames(frames);
+            s.Save($"{prefix}-{n++:00}-{state}");
+        };
+    }
+
+    public void Dispose()
+    {
+        foreach (var key in _settings) Settings.Set(key, null);
+        GameStatics.ResetAll();
+        AppPaths.Override(null);
+        foreach (var d in _folders)
+            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
