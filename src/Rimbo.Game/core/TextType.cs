@@ -114,4 +114,6 @@ public enum TextType
     ConsentText,
     BtnAllow,
     BtnRefuse,
+    // The desk clock's power saver row of the options screen.
+    OptionsClockPowerSaver,
 }

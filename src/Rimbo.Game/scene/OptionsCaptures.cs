@@ -16,7 +16,7 @@ public static class OptionsCaptures
 {
     public const string Name = "options";
 
-    private static readonly string[] Rows = { "bgm", "water", "date", "autoFeed", "sleep", "orientation", "bg", "deco", "language" };
+    private static readonly string[] Rows = { "bgm", "water", "date", "clockPowerSaver", "autoFeed", "sleep", "orientation", "bg", "deco", "language" };
 
     public static void Register() => CaptureViews.RegisterScript(Name, Run, 720, 1280);
 
@@ -102,6 +102,7 @@ public static class OptionsCaptures
             case "bgm": o.OnClickBGM(); break;
             case "water": o.OnClickWater(); break;
             case "date": o.OnClickDate(); break;
+            case "clockPowerSaver": o.OnClickClockPowerSaver(); break;
             case "autoFeed": o.OnClickAutoFeed(); break;
             case "sleep": o.OnClickSleep(); break;
             case "orientation": o.OnClickOrientation(); break;

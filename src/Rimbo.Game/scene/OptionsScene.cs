@@ -15,7 +15,8 @@ namespace Rimbo.Game.SceneSetup;
 /// <summary>
 /// The options screen's layout: a window ("container") with the scroll list
 /// ("Scroll View/Viewport/Content") and the Back button ("BtnBack") under it. The list holds,
-/// top to bottom: the title; the rows bgm, water, language, date, autoFeed, sleep, orientation, reminders;
+/// top to bottom: the title; the rows bgm, water, language, date, clockPowerSaver, autoFeed, sleep,
+/// orientation, reminders;
 /// the shown tank's header ("header2", with the tank arrows) and its rows bg and deco; the fish
 /// rows; the links header ("header3") and the rows faq, contact, moreApps, transfer. A setting
 /// row is a "Label" and a "Button" with its "Text"; a link row a "Button1" with its "Text".
@@ -70,7 +71,7 @@ public static class OptionsScene
         Fit(title, 56, 28);
 
         var captions = new Dictionary<string, UIText>();
-        foreach (var name in new[] { "bgm", "water", "language", "date", "autoFeed", "sleep", "orientation", "reminders" })
+        foreach (var name in new[] { "bgm", "water", "language", "date", "clockPowerSaver", "autoFeed", "sleep", "orientation", "reminders" })
             captions[name] = SettingRow(content, name, RowHeight);
 
         // The shown tank: its header with the tank arrows, its background (with the picture) and ornament rows.
@@ -127,6 +128,7 @@ public static class OptionsScene
             sleepButtonText = captions["sleep"],
             orientationButtonText = captions["orientation"],
             remindersButtonText = captions["reminders"],
+            clockPowerSaverButtonText = captions["clockPowerSaver"],
             bgButtonText = captions["bg"],
             decoTextButtonText = captions["deco"],
             moreAppsButtonText = moreApps,

@@ -15,11 +15,12 @@ namespace Rimbo.Game.ShopScreen;
 
 /// <summary>
 /// The options screen: one scroll list with the global settings (music, water sound, language,
-/// date display, automatic feeding, display sleep, orientation), the shown tank's header with its
-/// background and ornament rows and its fish, and the links (FAQ, support mail, more apps, data
-/// transfer). Every click advances one setting through its cycle, stores it at once, applies it
-/// and refreshes its caption; there is nothing to apply or cancel. While the screen is shown,
-/// <see cref="isActive"/> holds back feeding, coins, prompts and the finger.
+/// date display, the clock's power saver, automatic feeding, display sleep, orientation,
+/// reminders), the shown tank's header with its background and ornament rows and its fish, and
+/// the links (FAQ, support mail, more apps, data transfer). Every click advances one setting
+/// through its cycle, stores it at once, applies it and refreshes its caption; there is nothing
+/// to apply or cancel. While the screen is shown, <see cref="isActive"/> holds back feeding,
+/// coins, prompts and the finger.
 /// </summary>
 public partial class Options : Component
 {
@@ -134,6 +135,7 @@ public partial class Options : Component
         On("sleep", "Button", OnClickSleep);
         On("orientation", "Button", OnClickOrientation);
         On("reminders", "Button", OnClickReminders);
+        On("clockPowerSaver", "Button", OnClickClockPowerSaver);
         On("bg", "Button", OnClickBG);
         On("deco", "Button", OnClickDeco);
         On("faq", "Button1", OnClickFAQ);
@@ -166,6 +168,7 @@ public partial class Options : Component
         SetRowLabel("sleep", TextType.OptionsDisplaySleep);
         SetRowLabel("orientation", TextType.OptionsOrientation);
         SetRowLabel("reminders", TextType.OptionsReminders);
+        SetRowLabel("clockPowerSaver", TextType.OptionsClockPowerSaver);
         SetText(content?.FindDeep("title"), TextType.BtnOptions);
         SetText(content?.FindDeep("faq")?.Find("Button1/Text"), TextType.OptionsFAQ);
         SetRowLabel("contact", TextType.OptionsInquiry);
@@ -184,6 +187,7 @@ public partial class Options : Component
         UpdateFishList();
         SetOrientationText();
         SetRemindersText();
+        SetClockPowerSaverText();
     }
 
     private void SetRowLabel(string row, TextType key) => SetText(content?.FindDeep(row)?.Find("Label"), key);

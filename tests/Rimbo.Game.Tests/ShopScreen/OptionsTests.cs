@@ -53,6 +53,7 @@ public sealed class OptionsTests
             case "sleep": DataManager.NeverSleep = bool.Parse(value); break;
             case "orientation": DataManager.Orientation = int.Parse(value, CultureInfo.InvariantCulture); break;
             case "reminders": DataManager.Reminders = bool.Parse(value); break;
+            case "clockPowerSaver": DataManager.ClockPowerSaver = bool.Parse(value); break;
             case "bg": DataManager.bg_type = int.Parse(value, CultureInfo.InvariantCulture); break;
             case "deco": DataManager.DecoMax = 4; DataManager.deco = int.Parse(value, CultureInfo.InvariantCulture); break;
         }
@@ -68,6 +69,7 @@ public sealed class OptionsTests
         "sleep" => DataManager.NeverSleep.ToString(),
         "orientation" => DataManager.Orientation.ToString(CultureInfo.InvariantCulture),
         "reminders" => DataManager.Reminders.ToString(),
+        "clockPowerSaver" => DataManager.ClockPowerSaver.ToString(),
         "bg" => DataManager.bg_type.ToString(CultureInfo.InvariantCulture),
         "deco" => DataManager.deco.ToString(CultureInfo.InvariantCulture),
         _ => "",
@@ -96,6 +98,8 @@ public sealed class OptionsTests
     [InlineData("orientation", "2", "Auto-Rotate", "0")]
     [InlineData("reminders", "True", "OFF", "False")]
     [InlineData("reminders", "False", "ON", "True")]
+    [InlineData("clockPowerSaver", "True", "OFF", "False")]
+    [InlineData("clockPowerSaver", "False", "ON", "True")]
     [InlineData("bg", "28", "No.30", "29")]
     [InlineData("bg", "29", "No.1", "0")]
     [InlineData("deco", "3", "Gems", "4")]
@@ -111,6 +115,31 @@ public sealed class OptionsTests
 
         w.Build();
         Assert.Equal(after, Stored(row));
+    }
+
+    [Fact]
+    public void The_clock_power_saver_row_decides_the_frame_rate_of_the_next_desk_clock()
+    {
+        using var w = OpenOptions();
+        Assert.Equal("ON", Caption(w, "clockPowerSaver")); // on for a new player
+        ClickRow(w, "clockPowerSaver");
+        w.Back();
+        w.Seconds(0.5f);
+        w.UI.OnClickMenuClock(true);
+        w.Seconds(0.5f);
+        Assert.Equal(0, w.Scene.Clock.ReducedFrameRate);
+
+        w.UI.OnClickMenuClock(true);
+        w.Seconds(0.5f);
+        w.UI.OnClickOptions(true);
+        w.Seconds(0.3f);
+        ClickRow(w, "clockPowerSaver");
+        Assert.Equal("ON", Caption(w, "clockPowerSaver"));
+        w.Back();
+        w.Seconds(0.5f);
+        w.UI.OnClickMenuClock(true);
+        w.Seconds(0.5f);
+        Assert.Equal(UIManager.ClockPowerSaverFps, w.Scene.Clock.ReducedFrameRate);
     }
 
     [Fact]

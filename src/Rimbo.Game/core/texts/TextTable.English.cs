@@ -117,6 +117,8 @@ internal static partial class TextTable
         TextType.ConsentText => "<size=46><b>Help us improve Rimbo?</b></size>\n\nWith your permission Rimbo sends usage statistics (which screens and buttons you use, with a random id of this aquarium) to the server set up for this game, and may show ads from its ad server.\nNo names, no files, nothing else.\n\nIf you do not allow it, nothing leaves this computer and the ads come from the game itself.\nThe record is always readable in the data folder.",
         TextType.BtnAllow => "Allow",
         TextType.BtnRefuse => "Don't allow",
+        // The desk clock's power saver row of the options screen.
+        TextType.OptionsClockPowerSaver => "Clock power saver",
     };
 
     static readonly string[] EnglishDecoNames = ["None", "Water plants", "Crystal", "Rounded Stones", "Gems"];

@@ -116,6 +116,8 @@ internal static partial class TextTable
         TextType.ConsentText => "<size=46><b>Bantu kami menyempurnakan Rimbo?</b></size>\n\nDengan izinmu, Rimbo mengirim statistik penggunaan (layar dan tombol yang kamu pakai, dengan ID acak akuarium ini) ke server yang disiapkan untuk game ini, dan dapat menampilkan iklan dari server iklannya.\nTanpa nama, tanpa berkas, tanpa yang lain.\n\nJika tidak diizinkan, tidak ada yang keluar dari komputer ini dan iklan hanya dari game itu sendiri.\nCatatannya selalu bisa dibaca di folder data.",
         TextType.BtnAllow => "Izinkan",
         TextType.BtnRefuse => "Jangan izinkan",
+        // The desk clock's power saver row of the options screen.
+        TextType.OptionsClockPowerSaver => "Jam hemat daya",
     };
 
     static readonly string[] IndonesianDecoNames = ["Tidak ada", "Tanaman air", "Kristal", "Batu Bulat", "Permata"];

@@ -116,6 +116,8 @@ internal static partial class TextTable
         TextType.ConsentText => "<size=46><b>Rimboの改善にご協力いただけますか？</b></size>\n\n許可すると、利用状況（使った画面やボタンと、この水槽のランダムなID）をこのゲーム用に設定されたサーバーへ送信し、その広告サーバーの広告を表示することがあります。\n名前やファイルなど、それ以外は送りません。\n\n許可しない場合、何もこのコンピューターの外へ出ず、広告はゲーム内のものだけになります。\n記録はいつでもデータフォルダーで確認できます。",
         TextType.BtnAllow => "許可する",
         TextType.BtnRefuse => "許可しない",
+        // The desk clock's power saver row of the options screen.
+        TextType.OptionsClockPowerSaver => "時計の省電力",
     };
 
     static readonly string[] JapaneseDecoNames = ["なし", "水草", "クリスタル", "丸い石", "宝石"];

@@ -116,6 +116,8 @@ internal static partial class TextTable
         TextType.ConsentText => "<size=46><b>ช่วยเราพัฒนา Rimbo ไหม?</b></size>\n\nเมื่อคุณอนุญาต Rimbo จะส่งสถิติการใช้งาน (หน้าจอและปุ่มที่คุณใช้ พร้อมรหัสสุ่มของตู้ปลานี้) ไปยังเซิร์ฟเวอร์ที่ตั้งไว้สำหรับเกมนี้ และอาจแสดงโฆษณาจากเซิร์ฟเวอร์โฆษณาของเกม\nไม่มีชื่อ ไม่มีไฟล์ ไม่มีอย่างอื่น\n\nหากไม่อนุญาต จะไม่มีข้อมูลใดออกจากคอมพิวเตอร์นี้ และโฆษณาจะมาจากตัวเกมเท่านั้น\nดูบันทึกได้เสมอในโฟลเดอร์ข้อมูล",
         TextType.BtnAllow => "อนุญาต",
         TextType.BtnRefuse => "ไม่อนุญาต",
+        // The desk clock's power saver row of the options screen.
+        TextType.OptionsClockPowerSaver => "นาฬิกาประหยัดไฟ",
     };
 
     static readonly string[] ThaiDecoNames = ["ไม่มี", "พืชน้ำ", "คริสตัล", "หินกลม", "อัญมณี"];
