@@ -32,11 +32,11 @@ public static class DataTransferScene
         var description = Label(UiTree.Child(window.Node, "descriptionText"), "", 40, TextAlignment.MiddleCenter);
         Place(description.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(740, 220));
         description.BalanceLines = true;
-        var backup = Pill(window.Node, "backup", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(560, 120), 40);
+        var backup = PillButton(window.Node, "backup", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(560, 120), 40, sides: 16, bottom: 8);
         Place(backup.GetComponent<UIRect>()!, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(560, 120));
-        var restore = Pill(window.Node, "restore", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(560, 120), 40);
+        var restore = PillButton(window.Node, "restore", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(560, 120), 40, sides: 16, bottom: 8);
         Place(restore.GetComponent<UIRect>()!, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(560, 120));
-        var cancel = Pill(window.Node, "cancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40);
+        var cancel = PillButton(window.Node, "cancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40, sides: 16, bottom: 8);
         Place(cancel.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(320, 120));
 
         // The restore window.
@@ -46,9 +46,9 @@ public static class DataTransferScene
         inputDescription.BalanceLines = true;
         var idField = Field(input.Node, "inputField", new Vector2(0, 90), "ID", password: false, out var enterHere);
         var pwField = Field(input.Node, "inputField2", new Vector2(0, -70), "Password", password: true, out _);
-        var ok = Pill(input.Node, "ok", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(300, 120), 40);
+        var ok = PillButton(input.Node, "ok", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(300, 120), 40, sides: 16, bottom: 8);
         Place(ok.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(-170, 130), new Vector2(300, 120));
-        var back = Pill(input.Node, "cancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(300, 120), 40);
+        var back = PillButton(input.Node, "cancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(300, 120), 40, sides: 16, bottom: 8);
         Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(170, 130), new Vector2(300, 120));
 
         // The shade while the cloud works: black, a little see-through, catching every touch.
@@ -114,21 +114,6 @@ public static class DataTransferScene
         placeholder.Color = new Color(0.35f, 0.4f, 0.45f, 0.8f);
         field.Placeholder = placeholder;
         return field;
-    }
-
-    private static UIButton Pill(Node parent, string name, Texture art, Vector2 size, float fontSize)
-    {
-        var n = UiTree.Child(parent, name);
-        var img = Image(n, art, Color.White);
-        img.Border = (34, 34, 34, 34);
-        img.BorderScale = size.Y / art.Height;
-        img.RectTransform.SizeDelta = size;
-        var b = n.AddComponent<UIButton>();
-        var label = Label(UiTree.Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
-        label.RectTransform.Stretch(16, 8, 16, 4);
-        label.Bold = true;
-        label.Node.AddComponent(new Rimbo.Game.MainScreen.ShrinkToFit { BaseSize = fontSize, MinSize = fontSize * 0.5f });
-        return b;
     }
 
     private static UIText Label(Node n, string text, float size, TextAlignment align)

@@ -462,30 +462,6 @@ public static class MainScreenScene
         return n.AddComponent<UIButton>();
     }
 
-    private static UIButton PillButton(Node parent, string name, Texture art, Vector2 size, float fontSize)
-    {
-        var n = Child(parent, name);
-        var img = Image(n, art, Color.White);
-        img.Border = (34, 34, 34, 34);
-        img.BorderScale = size.Y / art.Height;
-        img.RectTransform.SizeDelta = size;
-        var b = n.AddComponent<UIButton>();
-        var label = Label(Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
-        label.RectTransform.Stretch(12, 10, 12, 4);
-        label.Color = Ink;
-        label.Bold = true;
-        Fit(label, fontSize);
-        return b;
-    }
-
-    private static Node Detached(Node parent, string name)
-    {
-        var n = new Node(name);
-        n.SetParent(parent);
-        n.AddComponent<UIRect>();
-        return n;
-    }
-
     private static UIText DetachedLabel(Node parent, string name, float size)
     {
         var t = Detached(parent, name).AddComponent<UIText>();

@@ -8,6 +8,7 @@ using Rimbo.Game.Aquarium;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Rimbo.Game.ShopScreen;
+using static Rimbo.Engine.UI.UiTree;
 using static Rimbo.Game.SceneSetup.UiParts;
 
 namespace Rimbo.Game.SceneSetup;
@@ -61,7 +62,7 @@ public static class OptionsScene
         list.Spacing = 4;
         var content = list.Content.Node;
 
-        var back = Pill(container, "BtnBack", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40);
+        var back = PillButton(container, "BtnBack", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40, sides: 16, bottom: 8);
         Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 100), new Vector2(320, 120));
         buttons["optionsBack"] = back;
 
@@ -175,7 +176,7 @@ public static class OptionsScene
         lr.OffsetMax = new Vector2(0, 0);
         label.Color = Soft;
         Fit(label, 40, 20);
-        var button = Pill(row, "Button", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(460, 108), 38);
+        var button = PillButton(row, "Button", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(460, 108), 38, sides: 16, bottom: 8);
         Place(button.GetComponent<UIRect>()!, new Vector2(1f, 0.5f), new Vector2(-30, 0), new Vector2(460, 108));
         button.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
         return button.Node.Find("Text")!.GetComponent<UIText>()!;
@@ -192,7 +193,7 @@ public static class OptionsScene
             label.Color = Soft;
             Fit(label, 38, 20);
         }
-        var button = Pill(row, "Button1", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(620, 112), 40);
+        var button = PillButton(row, "Button1", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(620, 112), 40, sides: 16, bottom: 8);
         Place(button.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 68), new Vector2(620, 112));
         return button.Node.Find("Text")!.GetComponent<UIText>()!;
     }
@@ -264,7 +265,7 @@ public static class OptionsScene
         text.Color = Ink;
         Fit(text, 40, 20);
 
-        var move = Pill(window, "move0", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(520, 120), 40);
+        var move = PillButton(window, "move0", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(520, 120), 40, sides: 16, bottom: 8);
         Place(move.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(520, 120));
         var prev = Arrow(window, "btnPrev", Art(UiArtKind.ArrowLeft, 72, 120), new Vector2(0.5f, 0.5f), new Vector2(-340, 0));
         var next = Arrow(window, "btnNext", Art(UiArtKind.ArrowRight, 72, 120), new Vector2(0.5f, 0.5f), new Vector2(340, 0));
@@ -274,9 +275,9 @@ public static class OptionsScene
             r.AnchorMin = r.AnchorMax = new Vector2(0.5f, 0f);
             r.AnchoredPosition = new Vector2(r.AnchoredPosition.X, 330);
         }
-        var sell = Pill(window, "sell", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40);
+        var sell = PillButton(window, "sell", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40, sides: 16, bottom: 8);
         Place(sell.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(-175, 150), new Vector2(320, 120));
-        var cancel = Pill(window, "cancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40);
+        var cancel = PillButton(window, "cancel", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 120), 40, sides: 16, bottom: 8);
         Place(cancel.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(175, 150), new Vector2(320, 120));
         buttons["moveMove"] = move;
         buttons["movePrev"] = prev;
@@ -310,38 +311,4 @@ public static class OptionsScene
         return n.AddComponent<UIButton>();
     }
 
-    private static UIButton Pill(Node parent, string name, Texture art, Vector2 size, float fontSize)
-    {
-        var n = Child(parent, name);
-        var img = Image(n, art, Color.White);
-        img.Border = (34, 34, 34, 34);
-        img.BorderScale = size.Y / art.Height;
-        img.RectTransform.SizeDelta = size;
-        var b = n.AddComponent<UIButton>();
-        var label = Label(Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
-        label.RectTransform.Stretch(16, 8, 16, 4);
-        label.Color = Ink;
-        label.Bold = true;
-        Fit(label, fontSize, fontSize * 0.5f);
-        return b;
-    }
-
-    private static void Fit(UIText label, float size, float min) => label.Node.AddComponent(new ShrinkToFit { BaseSize = size, MinSize = min });
-
-    private static Node Detached(Node parent, string name)
-    {
-        var n = new Node(name);
-        n.SetParent(parent);
-        n.AddComponent<UIRect>();
-        return n;
-    }
-
-    private static Node Child(Node parent, string name)
-    {
-        var n = new Node(name);
-        if (parent.Scene is { } s) s.Add(n, parent);
-        else n.SetParent(parent);
-        if (n.GetComponent<UIRect>() is null) n.AddComponent<UIRect>();
-        return n;
-    }
 }

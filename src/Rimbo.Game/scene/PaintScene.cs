@@ -129,7 +129,7 @@ public static class PaintScene
             finImages.Add(pic);
             buttons["paintFin" + t] = button;
         }
-        var back = Pill(finPanel, "back", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 130), 40, out var backText);
+        var back = PillButton(finPanel, "back", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(320, 130), 40, out var backText, sides: 16);
         Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(320, 130));
         back.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
         buttons["paintBack"] = back;
@@ -160,14 +160,14 @@ public static class PaintScene
         var resetImg = Image(reset, new Texture(PaintArt.ResetButton(160), "reset") { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false }, Color.White);
         resetImg.RectTransform.SizeDelta = new Vector2(140, 140);
         buttons["paintReset"] = reset.AddComponent<UIButton>();
-        var buy = Pill(container, "buy", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(540, 140), 40, out var buyText);
+        var buy = PillButton(container, "buy", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(540, 140), 40, out var buyText, sides: 16);
         Place(buy.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 220), new Vector2(540, 140));
         buy.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
         var buyCoin = Image(Child(buyText.Node, "coin"), coinTex, Color.White);
         buyCoin.BlocksPointer = false;
         Place(buyCoin.RectTransform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 40));
         buyCoin.Node.SetActive(false);
-        var quit = Pill(container, "quit", Art(UiArtKind.ButtonCancel, 300, 68), new Vector2(540, 140), 40, out var quitText);
+        var quit = PillButton(container, "quit", Art(UiArtKind.ButtonCancel, 300, 68), new Vector2(540, 140), 40, out var quitText, sides: 16);
         Place(quit.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(540, 140));
         quit.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 0f);
         buttons["paintBuy"] = buy;
@@ -222,19 +222,4 @@ public static class PaintScene
         return panel;
     }
 
-    private static UIButton Pill(Node parent, string name, Texture art, Vector2 size, float fontSize, out UIText label)
-    {
-        var n = Child(parent, name);
-        var img = Image(n, art, Color.White);
-        img.Border = (34, 34, 34, 34);
-        img.BorderScale = size.Y / art.Height;
-        img.RectTransform.SizeDelta = size;
-        var b = n.AddComponent<UIButton>();
-        label = Label(Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
-        label.RectTransform.Stretch(16, 10, 16, 4);
-        label.Color = Color.White;
-        label.Bold = true;
-        Fit(label, fontSize);
-        return b;
-    }
 }

@@ -56,20 +56,20 @@ public static class ShopScene
         var rows = list.Content.Node;
 
         // The rewarded-ad button: a coin on its left, the label with its own coin over the marker.
-        var reward = Pill(rows, "ButtonReward", Art(UiArtKind.ButtonCancel, 300, 68), new Vector2(860, 130), 36, out var rewardText);
+        var reward = PillButton(rows, "ButtonReward", Art(UiArtKind.ButtonCancel, 300, 68), new Vector2(860, 130), 36, out var rewardText, sides: 16);
         rewardText.RectTransform.Stretch(110, 10, 110, 4);
         var rewardCoin = Image(Child(reward.Node, "coin"), coinTex, Color.White);
         rewardCoin.BlocksPointer = false;
         Place(rewardCoin.RectTransform, new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(76, 76));
         var rewardTextCoin = CoinIcon(rewardText.Node, coinTex);
 
-        var reload1 = Pill(rows, "ButtonReload1", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(640, 120), 36, out var reload1Text);
+        var reload1 = PillButton(rows, "ButtonReload1", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(640, 120), 36, out var reload1Text, sides: 16);
         reload1.Node.AddComponent<CanvasGroup>();
 
         var fishes = Child(rows, "FishList");
         fishes.GetComponent<UIRect>()!.SizeDelta = new Vector2(930, 1100);
         fishes.AddComponent<FishGrid>();
-        var reload2 = Pill(fishes, "ButtonReload2", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(640, 120), 36, out var reload2Text);
+        var reload2 = PillButton(fishes, "ButtonReload2", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(640, 120), 36, out var reload2Text, sides: 16);
         reload2.Node.AddComponent<CanvasGroup>();
 
         var deco = Offer(rows, "ButtonDeco", coinTex, out var decoName, out var decoPrice, out var decoPicture, masked: true);
@@ -88,9 +88,9 @@ public static class ShopScene
             side = new[] { reward.Node, reload1.Node, deco.Node, tank.Node },
         });
 
-        var paint = Pill(container, "paint", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(340, 130), 40, out var paintText);
+        var paint = PillButton(container, "paint", Art(UiArtKind.ButtonOk, 260, 68), new Vector2(340, 130), 40, out var paintText, sides: 16);
         Place(paint.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(-190, 100), new Vector2(340, 130));
-        var back = Pill(container, "back", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(340, 130), 40, out var backText);
+        var back = PillButton(container, "back", Art(UiArtKind.ButtonCancel, 260, 68), new Vector2(340, 130), 40, out var backText, sides: 16);
         Place(back.GetComponent<UIRect>()!, new Vector2(0.5f, 0f), new Vector2(190, 100), new Vector2(340, 130));
         buttons["shopBack"] = back;
         buttons["shopPaint"] = paint;
@@ -188,22 +188,6 @@ public static class ShopScene
         priceLabel.Color = new Color(0.98f, 0.72f, 0f);
         Place(priceLabel.RectTransform, new Vector2(0f, 0.5f), new Vector2(600, -44), new Vector2(520, 80));
         CoinIcon(priceLabel.Node, coinTex);
-        return b;
-    }
-
-    private static UIButton Pill(Node parent, string name, Texture art, Vector2 size, float fontSize, out UIText label)
-    {
-        var n = Child(parent, name);
-        var img = Image(n, art, Color.White);
-        img.Border = (34, 34, 34, 34);
-        img.BorderScale = size.Y / art.Height;
-        img.RectTransform.SizeDelta = size;
-        var b = n.AddComponent<UIButton>();
-        label = Label(Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
-        label.RectTransform.Stretch(16, 10, 16, 4);
-        label.Color = Ink;
-        label.Bold = true;
-        Fit(label, fontSize);
         return b;
     }
 

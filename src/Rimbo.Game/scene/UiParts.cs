@@ -34,7 +34,22 @@ internal static class UiParts
     }
 
     /// <summary>Lets <paramref name="label"/> shrink down to half its size to fit its box.</summary>
-    public static void Fit(UIText label, float size) => label.Node.AddComponent(new ShrinkToFit { BaseSize = size, MinSize = size * 0.5f });
+    public static void Fit(UIText label, float size) => Fit(label, size, size * 0.5f);
+
+    /// <summary>Lets <paramref name="label"/> shrink from <paramref name="size"/> down to <paramref name="min"/> to fit its box.</summary>
+    public static void Fit(UIText label, float size, float min) => label.Node.AddComponent(new ShrinkToFit { BaseSize = size, MinSize = min });
+
+    /// <summary>
+    /// A UI node attached under <paramref name="parent"/> without the scene: for a template's
+    /// tree, whose nodes start when an instance of it is made.
+    /// </summary>
+    public static Node Detached(Node parent, string name)
+    {
+        var n = new Node(name);
+        n.SetParent(parent);
+        n.AddComponent<UIRect>();
+        return n;
+    }
 
     public static void Place(UIRect r, Vector2 anchor, Vector2 pos, Vector2 size)
     {
@@ -43,8 +58,12 @@ internal static class UiParts
         r.SizeDelta = size;
     }
 
-    /// <summary>A pill-shaped button of <paramref name="art"/> with a bold white label (child "Text").</summary>
-    public static UIButton PillButton(Node parent, string name, Texture art, Vector2 size, float fontSize)
+    /// <summary>
+    /// A pill-shaped button of <paramref name="art"/> with a bold white label (child "Text") that
+    /// shrinks to fit, inset by <paramref name="sides"/> left and right, <paramref name="bottom"/>
+    /// below and 4 above.
+    /// </summary>
+    public static UIButton PillButton(Node parent, string name, Texture art, Vector2 size, float fontSize, out UIText label, float sides = 12, float bottom = 10)
     {
         var n = Child(parent, name);
         var img = Image(n, art, Color.White);
@@ -52,11 +71,15 @@ internal static class UiParts
         img.BorderScale = size.Y / art.Height;
         img.RectTransform.SizeDelta = size;
         var b = n.AddComponent<UIButton>();
-        var label = Label(Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
-        label.RectTransform.Stretch(12, 10, 12, 4);
+        label = Label(Child(n, "Text"), "", fontSize, TextAlignment.MiddleCenter);
+        label.RectTransform.Stretch(sides, bottom, sides, 4);
         label.Color = Color.White;
         label.Bold = true;
         Fit(label, fontSize);
         return b;
     }
+
+    /// <inheritdoc cref="PillButton(Node, string, Texture, Vector2, float, out UIText, float, float)"/>
+    public static UIButton PillButton(Node parent, string name, Texture art, Vector2 size, float fontSize, float sides = 12, float bottom = 10) =>
+        PillButton(parent, name, art, size, fontSize, out _, sides, bottom);
 }
