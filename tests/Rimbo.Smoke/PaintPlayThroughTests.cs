@@ -22,20 +22,11 @@ namespace Rimbo.Smoke;
 [Collection("in-process window")]
 public sealed class PaintPlayThroughTests() : PlayThroughTest("rimbo-paint-play-")
 {
-    private void Arrange()
+    private static void Arrange() => StoreVeteran(static () =>
     {
-        GameStatics.ResetAll();
-        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-        DataManager.whatsNewVersion = typeof(UIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        DataManager.language = "en";
-        DataManager.BGM = 0;
         DataManager.UserGold = 5000;
         DataManager.AddPlayerFish("f1_047", DateTime.Now.Date, 1.2f, 0);
-        DataManager.SavePlayerFishList();
-        DataManager.cleanup_date = DateTime.Now;
-        DataManager.satiety_rate = 100;
-        GameStatics.ResetAll();
-    }
+    });
 
     [Fact]
     public void A_player_paints_saves_comes_back_buys_and_the_fish_swims_with_its_paint_after_a_restart()

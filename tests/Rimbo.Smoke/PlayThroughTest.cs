@@ -35,6 +35,25 @@ public abstract class PlayThroughTest : IDisposable
     }
 
     /// <summary>
+    /// Stores a player past the tutorial who has seen this version's news, speaks English, hears
+    /// no music and has cleaned and fed the fish today; <paramref name="arrange"/> adds the
+    /// journey's own tanks, fish and coins (the fish list is saved after it).
+    /// </summary>
+    protected static void StoreVeteran(Action arrange)
+    {
+        GameStatics.ResetAll();
+        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+        DataManager.whatsNewVersion = typeof(GameStatics).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        DataManager.language = "en";
+        DataManager.BGM = 0;
+        arrange();
+        DataManager.SavePlayerFishList();
+        DataManager.cleanup_date = DateTime.Now;
+        DataManager.satiety_rate = 100;
+        GameStatics.ResetAll();
+    }
+
+    /// <summary>
     /// Opens the game's 432 x 768 window on fixed steps of 1/30 s with scripted input, builds the
     /// main screen and walks <paramref name="journey"/> until it ends, times out or
     /// <paramref name="frames"/> have run. <paramref name="afterBuild"/> runs once the scene is built.

@@ -41,6 +41,25 @@ public sealed class CaptureScratch : IDisposable
         if (!_settings.Contains(key)) _settings.Add(key);
     }
 
+    /// <summary>
+    /// Stores a player past the tutorial who has seen this version's news, speaks
+    /// <paramref name="lang"/> and has cleaned and fed the fish today; <paramref name="arrange"/>
+    /// adds the view's own tanks, fish and coins (the fish list is saved after it). The game's
+    /// statics are reset on both sides, so the scene built next reads it all from the save file.
+    /// </summary>
+    public static void StoreVeteran(string lang, Action arrange)
+    {
+        GameStatics.ResetAll();
+        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
+        DataManager.whatsNewVersion = typeof(GameStatics).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        DataManager.language = lang;
+        arrange();
+        DataManager.SavePlayerFishList();
+        DataManager.cleanup_date = DeviceClock.Now;
+        DataManager.satiety_rate = 100;
+        GameStatics.ResetAll();
+    }
+
     /// <summary>Builds the game's main screen on <paramref name="scene"/>; the time requests give up quickly.</summary>
     public static void BuildGame(Rimbo.Engine.SceneGraph.Scene scene, bool developmentBuild = false)
     {

@@ -25,15 +25,7 @@ public static class DataTransferCaptures
     {
         using var scratch = new CaptureScratch("rimbo-transfer-");
         var backups = scratch.NewFolder("rimbo-transfer-backup-");
-        GameStatics.ResetAll();
-        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-        DataManager.whatsNewVersion = typeof(UIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        DataManager.language = lang;
-        DataManager.AddPlayerFish("f1_047", DeviceClock.Now.Date.AddDays(-9), 1.32f, 0);
-        DataManager.SavePlayerFishList();
-        DataManager.cleanup_date = DeviceClock.Now;
-        DataManager.satiety_rate = 100;
-        GameStatics.ResetAll();
+        CaptureScratch.StoreVeteran(lang, static () => DataManager.AddPlayerFish("f1_047", DeviceClock.Now.Date.AddDays(-9), 1.32f, 0));
 
         var scene = s.CreateScene(seed: 9);
         CaptureScratch.BuildGame(scene);

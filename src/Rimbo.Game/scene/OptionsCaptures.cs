@@ -26,21 +26,16 @@ public static class OptionsCaptures
     {
         using var scratch = new CaptureScratch("rimbo-options-");
         scratch.Set("MoreAppsUrl", "https://rimbo.example/apps");
-        GameStatics.ResetAll();
-        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-        DataManager.whatsNewVersion = typeof(UIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        DataManager.language = lang;
-        DataManager.DecoMax = 4;
-        DataManager.UserGold = 1234;
-        DataManager.AddTank(12, 2);
-        DataManager.AddTank(21, 0);
-        DataManager.AddPlayerFish("f1_047", DeviceClock.Now.Date.AddDays(-9), 1.32f, 0);
-        DataManager.AddPlayerFish("f3_063", DeviceClock.Now.Date.AddDays(-2), 1.08f, 0);
-        DataManager.AddPlayerFish("f4_025", DeviceClock.Now.Date, 1f, 1);
-        DataManager.SavePlayerFishList();
-        DataManager.cleanup_date = DeviceClock.Now;
-        DataManager.satiety_rate = 100;
-        GameStatics.ResetAll();
+        CaptureScratch.StoreVeteran(lang, static () =>
+        {
+            DataManager.DecoMax = 4;
+            DataManager.UserGold = 1234;
+            DataManager.AddTank(12, 2);
+            DataManager.AddTank(21, 0);
+            DataManager.AddPlayerFish("f1_047", DeviceClock.Now.Date.AddDays(-9), 1.32f, 0);
+            DataManager.AddPlayerFish("f3_063", DeviceClock.Now.Date.AddDays(-2), 1.08f, 0);
+            DataManager.AddPlayerFish("f4_025", DeviceClock.Now.Date, 1f, 1);
+        });
 
         var scene = s.CreateScene(seed: 9);
         CaptureScratch.BuildGame(scene);
