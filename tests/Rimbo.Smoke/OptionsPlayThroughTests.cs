@@ -12,9 +12,9 @@ namespace Rimbo.Smoke;
 
 /// <summary>
 /// A player with two tanks goes through the options screen in a real window with scripted
-/// pointer and keys: every language and back, every music track and off, a new background and
-/// ornament for the shown tank, a fish moved to tank 2, a painted fish sold, Back and the back
-/// key; then the app starts again on the same data folder and everything is still so.
+/// pointer and keys: every language and back, every music track and off, the clock's power
+/// saver off, a new background and ornament for the shown tank, a fish moved to tank 2, a
+/// painted fish sold, Back and the back key; then the app starts again on the same data folder and everything is still so.
 /// </summary>
 [Collection("in-process window")]
 public sealed class OptionsPlayThroughTests() : PlayThroughTest("rimbo-options-play-")
@@ -23,20 +23,15 @@ public sealed class OptionsPlayThroughTests() : PlayThroughTest("rimbo-options-p
 
     private void Arrange()
     {
-        GameStatics.ResetAll();
-        DataManager.tutorial_status = TUTORIL_STATUS.P3_END;
-        DataManager.whatsNewVersion = typeof(UIManager).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        DataManager.language = "en";
-        DataManager.BGM = 0;
-        DataManager.DecoMax = 4;
-        DataManager.UserGold = 1000;
-        DataManager.AddTank(5, 0);
-        DataManager.AddPlayerFish("f1_047", DateTime.Now.Date.AddDays(-3), 1.2f, 0);
-        DataManager.AddPlayerFish(Painted, DateTime.Now.Date.AddDays(-1), 1.3f, 0);
-        DataManager.AddPlayerFish("f3_063", DateTime.Now.Date, 1f, 1);
-        DataManager.SavePlayerFishList();
-        DataManager.cleanup_date = DateTime.Now;
-        DataManager.satiety_rate = 100;
+        StoreVeteran(static () =>
+        {
+            DataManager.DecoMax = 4;
+            DataManager.UserGold = 1000;
+            DataManager.AddTank(5, 0);
+            DataManager.AddPlayerFish("f1_047", DateTime.Now.Date.AddDays(-3), 1.2f, 0);
+            DataManager.AddPlayerFish(Painted, DateTime.Now.Date.AddDays(-1), 1.3f, 0);
+            DataManager.AddPlayerFish("f3_063", DateTime.Now.Date, 1f, 1);
+        });
         var picture = new Image(64, 64);
         for (int y = 0; y < 64; y++) for (int x = 0; x < 64; x++) picture.SetPixel(x, y, new Color(x / 64f, 0.5f, y / 64f));
         foreach (var folder in new[] { "texture", "thumbnail" })
@@ -44,7 +39,6 @@ public sealed class OptionsPlayThroughTests() : PlayThroughTest("rimbo-options-p
             Directory.CreateDirectory(Path.Combine(Data, folder));
             File.WriteAllBytes(Path.Combine(Data, folder, Painted + ".png"), Png.Encode(picture));
         }
-        GameStatics.ResetAll();
     }
 
     [Fact]
@@ -139,6 +133,13 @@ public sealed class OptionsPlayThroughTests() : PlayThroughTest("rimbo-options-p
             }
             Check(DataManager.BGM == 0, "the music is off");
 
+            Stage = "clock power saver";
+            foreach (var step in ScrollTo(Row("clockPowerSaver"))) yield return step;
+            Check(Caption("clockPowerSaver") == "ON", "the saver is on for a new player");
+            Press(Row("clockPowerSaver"));
+            yield return Frames(4);
+            Check(Caption("clockPowerSaver") == "OFF" && !DataManager.ClockPowerSaver, "one click turns it off");
+
             Stage = "background";
             foreach (var step in ScrollTo(Row("bg"))) yield return step;
             var bgBefore = tanks.Tanks[0].bg?.Material;
@@ -146,6 +147,7 @@ public sealed class OptionsPlayThroughTests() : PlayThroughTest("rimbo-options-p
             yield return Frames(4);
             Check(Caption("bg") == "No.2", "the caption shows No.2");
             Check(tanks.Tanks[0].bg?.Material is { } m && !ReferenceEquals(m, bgBefore) && ReferenceEquals(m, Rimbo.Game.Aquarium.BGMaterials.Find(1)), "the tank shows background 2 at once");
+            foreach (var step in ScrollTo(Row("deco"))) yield return step;
             Press(Row("deco"));
             yield return Frames(4);
             Check(Caption("deco") == "Water plants", "the ornament caption");
@@ -199,7 +201,7 @@ public sealed class OptionsPlayThroughTests() : PlayThroughTest("rimbo-options-p
             yield return () => UIManager.IsInited() && TimeServer.succeeded && !(UI.black?.ActiveSelf ?? false);
             yield return Frames(30);
             var tanks = UI.tankManager!;
-            Check(DataManager.language == "en" && DataManager.BGM == 0, "language and music kept");
+            Check(DataManager.language == "en" && DataManager.BGM == 0 && !DataManager.ClockPowerSaver, "language, music and the clock's power saver kept");
             Check(DataManager.tank_list[0].bg_type == 1 && DataManager.tank_list[0].deco == 1, "background and ornament kept");
             Check(DataManager.UserGold == 1000 + price, "the coins kept");
             Check(DataManager.player_fish_list.Count == 2 && DataManager.player_fish_list.All(f => f.tank_id == 1), "both fish are in tank 2");
