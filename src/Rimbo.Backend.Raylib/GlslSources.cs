@@ -82,10 +82,17 @@ internal static class GlslSources
             return normalize(mix(nSurface, nRelief, 0.15));
         }
 
-        // The grazing-angle reflection narrows to a pixel-thin line at the silhouette, where it
-        // steps along the pixel grid: let it fade out over the last few degrees.
+        // The rim light and the grazing-angle reflection peak in a pixel-thin line at the
+        // silhouette, where it steps along the pixel grid as a dotted line: let them fade out over
+        // the last few degrees, so the glow lies just inside the outline instead.
         float silhouetteFade(float ndv) {
             return smoothstep(0.0, 0.12, ndv);
+        }
+
+        // Scales smaller than a few pixels cannot show as scales: their grooves would only add
+        // up to stripes along the body. Fade the relief out as the map is shrunk on screen.
+        float reliefAtSize(float texelsPerPixel) {
+            return 1.0 - 0.8 * smoothstep(1.5, 4.5, texelsPerPixel);
         }
 
         // Dark vertex colours mark hollows (the inside of the mouth): no sky or light is
@@ -118,13 +125,13 @@ internal static class GlslSources
                 // Where the mip chain averages diverging normals the vector comes out short: widen
                 // the highlight by as much (Toksvig), so far scales shimmer softly instead of sparkling.
                 float len = clamp(length(tn), 0.0, 1.0);
-                tn.xy *= _BumpScale;
-                float spread = max(1.0 - len - 0.004, 0.0); // 8-bit texels are never exactly unit length
-                specPower *= len / (len + specPower * spread);
                 // Magnified, a bilinear normal map is flat between texels: a needle-sharp highlight
                 // would trace the texel grid, so cap the sharpness by how many pixels a texel covers.
                 vec2 texels = fwidth(bumpUv) * vec2(textureSize(_BumpMap, 0));
                 float texelsPerPixel = max(max(texels.x, texels.y), 1e-4);
+                tn.xy *= _BumpScale * reliefAtSize(texelsPerPixel);
+                float spread = max(1.0 - len - 0.004, 0.0); // 8-bit texels are never exactly unit length
+                specPower *= len / (len + specPower * spread);
                 specPower = min(specPower, mix(24.0, 256.0, clamp(texelsPerPixel, 0.0, 1.0)));
                 n = normalize(t * tn.x + b * tn.y + n * max(tn.z, 0.001));
             }
@@ -171,7 +178,7 @@ internal static class GlslSources
             vec3 env = mix(uAmbientGround, uAmbientSky, r.y * 0.5 + 0.5);
             vec3 color = diffuseColor * diffuse + specColor * specular
                        + env * mix(specColor, vec3(1.0), fresnel) * (gloss * gloss) * (0.15 + 0.85 * fresnel);
-            color += _RimColor.rgb * _RimColor.a * pow(1.0 - ndv, max(_RimPower, 0.01));
+            color += _RimColor.rgb * _RimColor.a * pow(1.0 - ndv, max(_RimPower, 0.01)) * silhouetteFade(ndv);
             color = diffuseColor * diffuse + (color - diffuseColor * diffuse) * hollowLight(vColor.rgb);
             color += _EmissionColor.rgb;
             // Light through the rippled surface, on what faces it (moving things only: the

@@ -121,7 +121,7 @@ public static class FishFinsBuilder
 
     private static (Vector3, BoneWeight, int) OnBody(float t, float around)
     {
-        var p = FishShape.Surface(t, around, -0.012f);
+        var p = FishShape.Surface(t, around, -0.03f);
         var w = FishRig.ChainWeight(t);
         int bone = w.Weight1 > w.Weight0 ? w.Bone1 : w.Bone0;
         return (p, w, bone);

@@ -50,6 +50,7 @@ public static class FishNormalPainter
         if (region == FishUvLayout.Region.Body) return FishScales.At(a, b).Height;
         int rays = region switch { FishUvLayout.Region.Caudal => 22, FishUvLayout.Region.Dorsal => 14, FishUvLayout.Region.Anal => 18, _ => 9 };
         float ridge = MathF.Pow(0.5f + 0.5f * MathF.Cos(a * rays * MathF.Tau), 3f);
-        return 0.5f + 0.35f * ridge * (1f - FishScales.Smooth(0.7f, 1f, b));
+        // The ridges of the rays run out to the edge of the fin.
+        return 0.5f + 0.35f * ridge * (1f - FishScales.Smooth(0.9f, 1f, b));
     }
 }

@@ -95,9 +95,13 @@ public static class FishTexturePainter
         }
         else
         {
-            float shimmer = p.Style is PatternStyle.Iridescent or PatternStyle.Solid or PatternStyle.Bicolour ? 0.32f : 0.16f;
+            bool plain = p.Style is PatternStyle.Solid or PatternStyle.Bicolour;
+            float shimmer = p.Style == PatternStyle.Iridescent ? 0.32f : plain ? 0.22f : 0.16f;
             if (p.Family == ColourFamily.Pearl && p.Style == PatternStyle.Solid) shimmer = 0.08f;
-            var iri = Rgb.Lerp(pal.Accent, pal.Sheen, 0.5f + 0.5f * MathF.Sin(t * 9f + around * 20f + big * 4f));
+            // A plain fish shimmers in a paler shade of its own colour: the accent of some families
+            // is a contrasting hue (blue on crimson) whose patches read as bruises on the flank.
+            var glint = plain ? Rgb.Lerp(c.Lighten(0.35f), pal.Sheen, 0.35f) : pal.Accent;
+            var iri = Rgb.Lerp(glint, pal.Sheen, 0.5f + 0.5f * MathF.Sin(t * 9f + around * 20f + big * 4f));
             // Scales catch the light unevenly: a few sparkle, most only glow a little.
             float sparkle = 0.35f + 0.65f * cell * cell;
             // Iridescence lives on the flanks; along the top of the back, where the sheen runs, a
@@ -193,9 +197,12 @@ public static class FishTexturePainter
         c = Rgb.Lerp(c, c.Darken(0.25f), ray * 0.6f);
         c = c.Lighten(0.06f * fine);
         float alpha = MathF.Min(0.97f, opacity * 1.12f) * (0.8f + 0.2f * ray) * (0.9f + 0.1f * S(0.0f, 0.2f, 1f - @out));
-        // A ragged, softly fading edge.
-        float edge = 0.93f + 0.05f * fine;
-        alpha *= 1f - S(edge - 0.06f, edge, @out);
+        // Towards the edge the membrane thins between the rays, and the rays run on a little past
+        // it, so the fin ends in a soft scalloped fringe of ray tips rather than a cut line.
+        alpha *= 1f - 0.3f * (1f - ray) * S(0.78f, 0.97f, @out);
+        c = Rgb.Lerp(c, c.Lighten(0.18f), ray * S(0.6f, 0.95f, @out));
+        float edge = 0.93f + 0.03f * fine + 0.022f * ray;
+        alpha *= 1f - S(edge - 0.07f, edge, @out);
         // Pectorals are nearly clear, as on the real fish, and take the flank's colour: a clear fin
         // of another colour over the flank would show as a blotch of the mixed colour.
         // The fin root grows out of the body: its first stretch takes the body's colour where it
@@ -203,13 +210,16 @@ public static class FishTexturePainter
         if (!pectoral && region is FishUvLayout.Region.Caudal or FishUvLayout.Region.Dorsal or FishUvLayout.Region.Anal)
         {
             float root = 1f - S(0f, 0.22f, @out);
-            var (bt, ba) = region switch
+            // The long fins along back and belly meet the body where it turns away from view and
+            // shows darker than its flank: a root in the flank's own light colour would trace the
+            // outline with a bright line.
+            var (bt, ba, shade) = region switch
             {
-                FishUvLayout.Region.Caudal => (0.99f, 0.06f + 0.38f * along),
-                FishUvLayout.Region.Dorsal => (0.46f + 0.4f * along, 0.02f),
-                _ => (0.36f + 0.59f * along, 0.48f),
+                FishUvLayout.Region.Caudal => (0.99f, 0.06f + 0.38f * along, 0f),
+                FishUvLayout.Region.Dorsal => (0.46f + 0.4f * along, 0.1f, 0.3f),
+                _ => (0.36f + 0.59f * along, 0.4f, 0.3f),
             };
-            c = Rgb.Lerp(c, Body(p, pal, n1, n2, bt, ba), 0.85f * root);
+            c = Rgb.Lerp(c, Body(p, pal, n1, n2, bt, ba).Darken(shade), 0.85f * root);
             alpha += (1f - alpha) * root;
         }
         if (pectoral)
