@@ -89,10 +89,12 @@ internal static class GlslSources
             return smoothstep(0.0, 0.12, ndv);
         }
 
-        // Scales smaller than a few pixels cannot show as scales: their grooves would only add
-        // up to stripes along the body. Fade the relief out as the map is shrunk on screen.
+        // Scales smaller than a few pixels cannot show as scales: their grooves, and how much a
+        // mip level shortens the normals of one column of scales against the next, only add up
+        // to stripes along the body. Fade the relief and its widening of the highlight out as
+        // the map is shrunk on screen.
         float reliefAtSize(float texelsPerPixel) {
-            return 1.0 - 0.8 * smoothstep(1.5, 4.5, texelsPerPixel);
+            return 1.0 - 0.9 * smoothstep(1.0, 3.0, texelsPerPixel);
         }
 
         // Dark vertex colours mark hollows (the inside of the mouth): no sky or light is
@@ -129,8 +131,9 @@ internal static class GlslSources
                 // would trace the texel grid, so cap the sharpness by how many pixels a texel covers.
                 vec2 texels = fwidth(bumpUv) * vec2(textureSize(_BumpMap, 0));
                 float texelsPerPixel = max(max(texels.x, texels.y), 1e-4);
-                tn.xy *= _BumpScale * reliefAtSize(texelsPerPixel);
-                float spread = max(1.0 - len - 0.004, 0.0); // 8-bit texels are never exactly unit length
+                float relief = reliefAtSize(texelsPerPixel);
+                tn.xy *= _BumpScale * relief;
+                float spread = max(1.0 - len - 0.004, 0.0) * relief; // 8-bit texels are never exactly unit length
                 specPower *= len / (len + specPower * spread);
                 specPower = min(specPower, mix(24.0, 256.0, clamp(texelsPerPixel, 0.0, 1.0)));
                 n = normalize(t * tn.x + b * tn.y + n * max(tn.z, 0.001));

@@ -31,12 +31,15 @@ public static class FishScales
         hsh ^= hsh >> 13; hsh *= 0x5bd1e995; hsh ^= hsh >> 15;
         cell = (hsh & 0xFFFF) / 65536f;
         // Each scale is a disc whose front half is hidden under the scale before it.
-        float dx = fx + 0.15f, dy = fy * 1.5f;
+        float dx = fx + 0.05f, dy = fy * 1.5f;
         float d = MathF.Sqrt(dx * dx + dy * dy);
         // A smooth dome, flat at the crown and at the foot: a cone's flat facets would each catch
         // the light as one bright patch, and a row of them reads as white squares along the back.
-        // The scale rises out of the groove of the one before it rather than standing on a cliff.
-        float h = 1.05f * (1f - Smooth(0f, 1.05f, d)) * Smooth(0f, 0.3f, fx);
+        // The scale rises out of the groove of the one before it along an arc, the rim of the
+        // scale in front lying over it: a straight front edge would line up with the scales above
+        // and below into one groove round the body, and a body of such grooves reads as stripes.
+        float arc = 0.32f * (1f - 4f * fy * fy);
+        float h = 1.05f * (1f - Smooth(0f, 1.05f, d)) * Smooth(arc - 0.05f, arc + 0.25f, fx);
         float rim = Smooth(0.78f, 0.98f, d) * (1f - Smooth(1.0f, 1.1f, d));
         return (0.5f + (h - 0.5f) * fadeIn, rim * fadeIn);
     }
