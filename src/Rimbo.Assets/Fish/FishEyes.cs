@@ -30,7 +30,7 @@ public static class FishEyes
         outward = Vector3.Normalize(outward);
         var e1 = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, outward));
         var e2 = Vector3.Cross(outward, e1);
-        const int rings = 8, seg = 16;
+        const int rings = 10, seg = 28; // fine enough that the iris ring stays round in a close-up
         float r = FishRig.EyeRadius;
         var toLocal = bone.WorldToLocal;
         int tip = b.Add(Vector3.Transform(centreFish + outward * r * 0.72f, toLocal), new Vector2(0.5f, 0.5f));
