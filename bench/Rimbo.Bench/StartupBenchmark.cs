@@ -78,12 +78,16 @@ public static class StartupBenchmark
             Report.Line($"{Name}-{who}", pairs.ToArray());
         }
         double bareFirst = S("bare", "first_frame_ms");
-        Report.Line($"{Name}-ratio",
-            ("warm_first_frame", S("warm", "first_frame_ms") / bareFirst),
-            ("cold_first_frame", S("cold", "first_frame_ms") / bareFirst),
-            ("target_first_frame", 1.2),
-            ("warm_fish_s", S("warm", "fish_restored_shown_ms") / 1000), ("target_warm_fish_s", 0.5),
-            ("cold_fish_s", S("cold", "fish_restored_shown_ms") / 1000), ("target_cold_fish_s", 1.5));
+        // One line for the build the benchmark runs, and one for the published build when given.
+        foreach (var (line, warm, cold) in published is null
+            ? new[] { ("ratio", "warm", "cold") }
+            : new[] { ("ratio", "warm", "cold"), ("ratio-published", "published-warm", "published-cold") })
+            Report.Line($"{Name}-{line}",
+                ("warm_first_frame", S(warm, "first_frame_ms") / bareFirst),
+                ("cold_first_frame", S(cold, "first_frame_ms") / bareFirst),
+                ("target_first_frame", 1.2),
+                ("warm_fish_s", S(warm, "fish_restored_shown_ms") / 1000), ("target_warm_fish_s", 0.5),
+                ("cold_fish_s", S(cold, "fish_restored_shown_ms") / 1000), ("target_cold_fish_s", 1.5));
     }
 
     private static bool SoundsCached(string cache)

@@ -19,14 +19,14 @@ public static class StartupTrace
     public const double MaxSeconds = 30;
 
     private static readonly object Gate = new();
-    private static readonly DateTime ProcessStart = ReadProcessStart();
+    private static DateTime _origin = ReadProcessStart();
     private static readonly List<string> PendingShown = new();
     private static readonly StringBuilder Lines = new();
     private static string? _file = Environment.GetEnvironmentVariable("RIMBO_STARTUP_TRACE");
     private static bool _finished, _firstFrame;
 
     /// <summary>Milliseconds since the process started (the runtime's own start included).</summary>
-    public static double Now => (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
+    public static double Now => (DateTime.UtcNow - _origin).TotalMilliseconds;
 
     /// <summary>Whether entries are still recorded.</summary>
     public static bool Active => !_finished && Now < MaxSeconds * 1000;
@@ -42,12 +42,13 @@ public static class StartupTrace
     }
 
     /// <summary>Times a phase: dispose the result when it ends. On any thread.</summary>
-    public static Phase Measure(string name) => new(name, Active ? Stopwatch.GetTimestamp() : 0);
+    public static Phase Measure(string name) => new(Key(name), Active ? Stopwatch.GetTimestamp() : 0);
 
     /// <summary>A moment of the start. With <paramref name="shown"/>, the next presented frame is recorded as "NAME_shown".</summary>
     public static void Mark(string name, bool shown = false)
     {
         if (!Active) return;
+        name = Key(name);
         double at = Now;
         lock (Gate)
         {
@@ -60,6 +61,7 @@ public static class StartupTrace
     public static void FramePresented()
     {
         if (_finished) return;
+        if (!Active) { Finish(); return; }
         lock (Gate)
         {
             if (_firstFrame && PendingShown.Count == 0) return;
@@ -85,11 +87,12 @@ public static class StartupTrace
         lock (Gate) _finished = true;
     }
 
-    /// <summary>Forgets everything (tests).</summary>
+    /// <summary>Forgets everything and counts from now (tests).</summary>
     internal static void Reset()
     {
         lock (Gate)
         {
+            _origin = DateTime.UtcNow;
             _finished = false;
             _firstFrame = false;
             PendingShown.Clear();
@@ -107,6 +110,20 @@ public static class StartupTrace
             Lines.Append(name).Append("_took_ms=").Append(took.ToString("0.#", CultureInfo.InvariantCulture)).Append('\n');
             Add($"{name}_end_ms", at, $"startup: {name} took {took:0} ms (ended at {at:0} ms)");
         }
+    }
+
+    // A name as a key of the "name=value" lines: letters, digits, dots and underscores only
+    // ("TankManager.Init + UIManager.Init" becomes "TankManager.Init_UIManager.Init").
+    private static string Key(string name)
+    {
+        var sb = new StringBuilder(name.Length);
+        foreach (char c in name)
+        {
+            bool plain = char.IsAsciiLetterOrDigit(c) || c is '.' or '_';
+            if (plain) sb.Append(c);
+            else if (sb.Length > 0 && sb[^1] != '_') sb.Append('_');
+        }
+        return sb.ToString().TrimEnd('_');
     }
 
     // Under the gate: the time spent compiling methods so far, on every thread (the runtime's own count).
