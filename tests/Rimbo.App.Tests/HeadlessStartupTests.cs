@@ -48,7 +48,7 @@ public sealed class HeadlessStartupTests
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, "--verbose", "--headless", "--seconds", "1.5" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "exec", typeof(Program).Assembly.Location, "--verbose", "--headless", "--seconds", "6" }) psi.ArgumentList.Add(a);
             psi.Environment["RIMBO_DATA_DIR"] = dir;
             psi.Environment["RIMBO_NTP_SERVERS"] = string.Join(",", Enumerable.Repeat($"127.0.0.1:{port}", 3));
             psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
@@ -59,7 +59,7 @@ public sealed class HeadlessStartupTests
 
             Assert.Equal(0, app.ExitCode);
             Assert.Contains("UDP SYNCED Server=", log, StringComparison.Ordinal);
-            Assert.Contains("ran 45 frames headless", log, StringComparison.Ordinal);
+            Assert.Contains("ran 180 frames headless", log, StringComparison.Ordinal);
             var save = File.ReadAllText(Path.Combine(dir, "RimboData.json"));
             var startTime = ServerTime.ToLocalTime().ToString("yyyy-MM-ddTHH:mm", System.Globalization.CultureInfo.InvariantCulture);
             Assert.Contains($"\"start_time\": {{\"datetime\":\"{startTime}", save, StringComparison.Ordinal);

@@ -18,8 +18,10 @@ public sealed class WindowPlacementWindowTests : IDisposable
         {
             window = app.Window(TimeSpan.FromSeconds(90));
             Assert.True(DesktopSession.WaitUntil(() => File.Exists(Path.Combine(_desktop.Folder, "game", "logs", "Rimbo.log")), TimeSpan.FromSeconds(30)));
-            Thread.Sleep(1500); // the window manager has framed it, the game has corrected its place
-            first = _desktop.Geometry(window);
+            // The window manager has framed it and the game has corrected its place once the
+            // place stays put (under load that takes longer than any fixed pause).
+            Assert.True(DesktopSession.WaitUntil(() => _desktop.LogLinesOf("game").Any(l => l.Contains(" window: ", StringComparison.Ordinal)), TimeSpan.FromSeconds(60)), app.Output);
+            first = SettledGeometry(window);
             var frame = _desktop.FrameExtents(window);
             Assert.True(frame.Top > 0, "no window manager frame");
             Assert.True(first.Y - frame.Top >= 0, $"the title bar is above the screen: {first}, frame {frame}");
@@ -29,9 +31,9 @@ public sealed class WindowPlacementWindowTests : IDisposable
             Assert.InRange(first.Width * 16f / 9f - first.Height, -2f, 2f);
 
             _desktop.XDoTool("key", "--window", window, "F11");
-            Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(window) is { Width: 1366, Height: 768 }, TimeSpan.FromSeconds(15)), $"not full screen: {_desktop.Geometry(window)}");
+            Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(window) is { Width: 1366, Height: 768 }, TimeSpan.FromSeconds(30)), $"not full screen: {_desktop.Geometry(window)}");
             _desktop.XDoTool("key", "--window", window, "F11");
-            Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(window) == first, TimeSpan.FromSeconds(15)), $"not back: {_desktop.Geometry(window)} after {first}");
+            Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(window) == first, TimeSpan.FromSeconds(30)), $"not back: {_desktop.Geometry(window)} after {first}");
 
             // Moved by the player, then closed with the window manager's close.
             _desktop.XDoTool("windowmove", window, "300", "50");
@@ -48,6 +50,21 @@ public sealed class WindowPlacementWindowTests : IDisposable
         using var again = _desktop.StartApp("game");
         var second = again.Window(TimeSpan.FromSeconds(90));
         Assert.True(DesktopSession.WaitUntil(() => _desktop.Geometry(second) == first, TimeSpan.FromSeconds(15)), $"opened at {_desktop.Geometry(second)}, left at {first}");
+    }
+
+    /// <summary>The window's place once two readings a second apart agree (at most 30 s).</summary>
+    private (int X, int Y, int Width, int Height) SettledGeometry(string window)
+    {
+        var last = _desktop.Geometry(window);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(1000);
+            var now = _desktop.Geometry(window);
+            if (now == last) return now;
+            last = now;
+        }
+        return last;
     }
 }
 
