@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rimbo.Assets.Fish;
 using Rimbo.Assets.Procedural;
 using Rimbo.Engine.Platform;
@@ -89,6 +90,34 @@ public sealed class FishMaterialTests
             Assert.Equal(255, img.GetPixel(256, 64).ToBytes().A);           // mid-body
             var finAlpha = img.GetPixel(128, 384).ToBytes().A;              // middle of the tail fin
             Assert.InRange(finAlpha, 40, 250);
+        }
+    }
+
+    [Theory]
+    [InlineData("f1_032")] // crimson body, blue fins
+    [InlineData("f2_042")] // emerald body, golden fins
+    public void Long_fins_grow_out_of_the_body_opaque_in_its_colour_and_turn_to_their_own_outwards(string id)
+    {
+        FishPattern.TryParse(id, out var p);
+        var img = FishTexturePainter.PaintAlbedo(p);
+        (float R, float G, float B, float A) At(Vector2 uv) { var c = img.Sample(uv.X, uv.Y); return (c.R, c.G, c.B, c.A); }
+        float Distance((float R, float G, float B, float A) a, (float R, float G, float B, float A) b) =>
+            MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+
+        // The tail fin's root against the tail root's flank; the dorsal's against the back.
+        foreach (var (rect, body) in new[]
+        {
+            (FishUvLayout.Caudal, FishUvLayout.BodyUv(0.99f, 0.25f)),
+            (FishUvLayout.Dorsal, FishUvLayout.BodyUv(0.66f, 0.1f)),
+        })
+        {
+            var flank = At(body);
+            var root = At(FishUvLayout.FinUv(rect, 0.5f, 0f));
+            var middle = At(FishUvLayout.FinUv(rect, 0.5f, 0.55f));
+            Assert.True(root.A > 0.97f, $"{id}: the root is opaque ({root.A:F2})");
+            Assert.True(middle.A < 0.95f, $"{id}: the membrane is translucent ({middle.A:F2})");
+            Assert.True(Distance(root, flank) < 0.5f * Distance(middle, flank),
+                $"{id}: the root ({root.R:F2} {root.G:F2} {root.B:F2}) is nearer the body ({flank.R:F2} {flank.G:F2} {flank.B:F2}) than the fin ({middle.R:F2} {middle.G:F2} {middle.B:F2})");
         }
     }
 
