@@ -17,7 +17,8 @@ namespace Rimbo.Bench;
 /// first frame and to the first frame with the fish restored, peak RSS, managed bytes allocated
 /// per frame (frame figures from frame 90 on); then ratios to the bare program, to the
 /// screensaver and of 1920 x 1080 to 540 x 960.
-/// Arguments: [runs=3] [seconds=12] [cases=all, or a comma list of case names].
+/// Arguments: [runs=3] [seconds=12] [cases=all, or a comma list of case names]; RIMBO_BENCH_CACHE:
+/// an asset cache folder kept between runs.
 /// </summary>
 public static class MainScreenBenchmark
 {
@@ -55,7 +56,8 @@ public static class MainScreenBenchmark
         var cases = Cases.Where(c => only is null || only.Contains(c.Key)).ToList();
         var dir = AppContext.BaseDirectory;
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-main-").FullName;
-        var cache = Path.Combine(tmp, "cache");
+        // RIMBO_BENCH_CACHE keeps the asset cache between runs (the first fills it in minutes).
+        var cache = Environment.GetEnvironmentVariable("RIMBO_BENCH_CACHE") is { Length: > 0 } kept ? kept : Path.Combine(tmp, "cache");
         var results = cases.ToDictionary(c => c.Key, _ => new List<Result>());
         // Large enough for the 1920 x 1080 window.
         using var x = VirtualX.Start(121, "1920x1200x24");
@@ -63,8 +65,7 @@ public static class MainScreenBenchmark
         {
             var peer = cases.Any(c => c.Program == Runner.Peer) ? ScreensaverPeer.Prepare(tmp) : null;
             if (peer is null) cases.RemoveAll(c => c.Program == Runner.Peer);
-            // One unmeasured run fills the asset cache.
-            RunApp(x, Path.Combine(dir, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, clock: false), cache, 3, tmp, new Case("warm", Runner.App));
+            WarmCache(x, Path.Combine(dir, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, clock: false, tanks: 10), cache);
             for (int r = 0; r < runs; r++)
                 foreach (var c in cases)
                     results[c.Key].Add(c.Program switch
@@ -115,6 +116,56 @@ public static class MainScreenBenchmark
         Report.Line($"{Name}-ratio-1080",
             ("main_cpu", Ratio(Cpu("main-1080"), Cpu("main"))),
             ("clock_cpu", Ratio(Cpu("clock-1080"), Cpu("clock"))));
+    }
+
+    /// <summary>
+    /// One unmeasured run that fills the asset cache, ended once the cache is full (the music is
+    /// made in the background for well over the first seconds, and a run that still makes it
+    /// measures the making, not the game).
+    /// </summary>
+    private static void WarmCache(VirtualX x, string app, string data, string cache)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { app, "--fps", "30" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = x.Display;
+        psi.Environment["RIMBO_DATA_DIR"] = data;
+        psi.Environment["RIMBO_CACHE_DIR"] = cache;
+        psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
+        psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
+        var wall = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        // The sound files are made last, on a low-priority thread that a loaded machine may hold
+        // back for many seconds: the cache is full once every one is there and nothing changes.
+        var sounds = Rimbo.Assets.Sound.SoundLibrary.Names
+            .Select(n => Path.Combine(cache, "assets-" + Rimbo.Assets.AssetCache.Version, "sound", n + ".pcm")).ToArray();
+        long last = -1;
+        var still = Stopwatch.StartNew();
+        while (!p.HasExited && wall.Elapsed.TotalSeconds < 300)
+        {
+            Thread.Sleep(1000);
+            long size = CacheBytes(cache);
+            if (size != last) { last = size; still.Restart(); }
+            else if (still.Elapsed.TotalSeconds >= 5 && sounds.All(File.Exists)) break;
+        }
+        if (!p.HasExited) p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        Report.Line($"{Name}-warm-up", ("seconds", Math.Round(wall.Elapsed.TotalSeconds, 1)), ("cache_mb", Math.Round(last / 1048576.0, 1)));
+    }
+
+    private static long CacheBytes(string dir)
+    {
+        if (!Directory.Exists(dir)) return 0;
+        long n = 0;
+        try
+        {
+            foreach (var f in new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories)) n += f.Length;
+        }
+        catch (IOException) { }
+        return n;
     }
 
     private static Result RunApp(VirtualX x, string program, string? data, string cache, double seconds, string tmp, Case c)
