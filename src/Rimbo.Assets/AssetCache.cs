@@ -112,15 +112,34 @@ public static class AssetCache
         }
         catch (IOException) { }
         var made = make();
-        var outBytes = new byte[made.Length * 2];
-        for (int i = 0; i < made.Length; i++)
+        // Written through a small buffer: a track of music is megabytes, and a second copy of it
+        // as bytes would only be garbage a moment later.
+        var tmp = path + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
         {
-            short v = (short)Math.Clamp((int)MathF.Round(made[i] * 32767f), -32767, 32767);
-            outBytes[i * 2] = (byte)v; outBytes[i * 2 + 1] = (byte)(v >> 8);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                var chunk = new byte[64 * 1024];
+                int n = 0;
+                for (int i = 0; i < made.Length; i++)
+                {
+                    short v = (short)Math.Clamp((int)MathF.Round(made[i] * 32767f), -32767, 32767);
+                    chunk[n++] = (byte)v; chunk[n++] = (byte)(v >> 8);
+                    // Hand out what a later run will read, so a warm start sounds exactly like a cold one.
+                    made[i] = v / 32767f;
+                    if (n == chunk.Length) { f.Write(chunk, 0, n); n = 0; }
+                }
+                f.Write(chunk, 0, n);
+            }
+            File.Move(tmp, path, overwrite: true);
         }
-        TryWrite(path, outBytes);
-        // Hand out what a later run will read, so a warm start sounds exactly like a cold one.
-        for (int i = 0; i < made.Length; i++) made[i] = BitConverter.ToInt16(outBytes, i * 2) / 32767f;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"asset cache not written: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            for (int i = 0; i < made.Length; i++) made[i] = (short)Math.Clamp((int)MathF.Round(made[i] * 32767f), -32767, 32767) / 32767f;
+        }
         return made;
     }
 

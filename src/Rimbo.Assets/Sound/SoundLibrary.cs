@@ -85,11 +85,13 @@ public static class SoundLibrary
             if (_filler is not null || !AssetCache.Enabled) return;
             _filler = new Thread(() =>
             {
+                int made = 0;
                 // The sounds of the first minute first: water, clicks, the first track.
                 foreach (var name in new[] { "WATER", "CLICK", "COIN", "bgm1" }.Concat(Names).Distinct())
                 {
                     TaskCompletionSource<AudioClip?> done;
                     if (AssetCache.HasSamples("sound", name)) continue;
+                    made++;
                     lock (Clips)
                     {
                         if (Clips.ContainsKey(name) || Pending.ContainsKey(name)) continue;
@@ -104,10 +106,23 @@ public static class SoundLibrary
                         done.SetResult(null); // the file is on disk now; whoever waited reads it
                     }
                 }
+                if (made > 0) ReturnMadeMemory();
             })
             { IsBackground = true, Priority = ThreadPriority.Lowest, Name = "sound cache" };
             _filler.Start();
         }
+    }
+
+    /// <summary>
+    /// Making the music leaves some hundred megabytes of large arrays behind per start with an empty
+    /// cache. A screen that afterwards allocates next to nothing would not collect them for hours,
+    /// so they are collected at once and the memory given back to the system. One short pause, on
+    /// the first start only.
+    /// </summary>
+    private static void ReturnMadeMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     internal static void Reset()
