@@ -58,7 +58,6 @@ internal sealed class GpuResources : IDisposable
 
     /// <summary>Frames a device copy may go undrawn before it is freed (it is made again if drawn later).</summary>
     public const int IdleFrames = 600;
-    private byte[] _flipBuffer = Array.Empty<byte>();
 
     public uint White { get; }
     public uint FlatNormal { get; }
@@ -108,12 +107,20 @@ internal sealed class GpuResources : IDisposable
     {
         if (texture is null || texture.IsReleased) return 0;
         if (texture is RenderTexture rt) return RenderTargetHandle.Of(rt, this).ColorId;
+        var g = texture.DeviceHandle as GpuTexture;
+        if (g is not null && g.Version == texture.Version && g.Id != 0)
+        {
+            g.LastUsed = _frame;
+            // Pixels made again for a reader since the upload are not kept either.
+            if (texture.CanReleasePixels) texture.ReleasePixels();
+            return g.Id;
+        }
         var pixels = texture.Pixels;
         if (pixels is null) return 0;
-        var g = texture.DeviceHandle as GpuTexture;
-        if (g is not null && g.Version == texture.Version && g.Id != 0) { g.LastUsed = _frame; return g.Id; }
         if (g is null) { g = new GpuTexture(); texture.DeviceHandle = g; }
         Upload(g, texture, pixels);
+        // The device holds the texture now; a lazily made one is not kept in memory a second time.
+        texture.ReleasePixels();
         g.LastUsed = _frame;
         if (!g.Listed) { g.Listed = true; _allTextures.Add(g); }
         return g.Id;
@@ -124,40 +131,45 @@ internal sealed class GpuResources : IDisposable
         bool mip = texture.MipMaps && texture.Filter != TextureFilter.Point;
         var part = texture.TakeChangedRegion();
         bool sameShape = g.Id != 0 && g.Width == pixels.Width && g.Height == pixels.Height && g.Mipmapped == mip;
+        // Rows are staged in native memory held for this upload only: a kept buffer would stay as
+        // large as the largest texture ever uploaded, for the rest of the run.
         if (mip)
         {
             // The whole chain made here (see MipChain), rows from the bottom like render targets.
             long bytes = MipChain.TotalBytes(pixels.Width, pixels.Height);
-            if (_flipBuffer.Length < bytes) _flipBuffer = new byte[bytes];
-            fixed (byte* p = _flipBuffer)
+            byte* p = (byte*)NativeMemory.Alloc((nuint)bytes);
+            try
             {
                 MipChain.Write(pixels, p, bottomUp: true);
                 if (g.Id != 0) Rlgl.UnloadTexture(g.Id);
                 g.Id = Rlgl.LoadTexture(p, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8,
                     MipChain.Levels(pixels.Width, pixels.Height));
             }
+            finally { NativeMemory.Free(p); }
         }
         else if (sameShape && !part.Whole)
         {
             // Only the part that changed (a paint dab): its rows, bottom-up like the rest.
             int rowBytes = part.Width * 4;
-            int size = rowBytes * part.Height;
-            if (_flipBuffer.Length < size) _flipBuffer = new byte[size];
-            var src = pixels.Rgba;
-            for (int r = 0; r < part.Height; r++)
+            byte* p = (byte*)NativeMemory.Alloc((nuint)(rowBytes * part.Height));
+            try
             {
-                int srcRow = part.Y + part.Height - 1 - r;
-                Buffer.BlockCopy(src, (srcRow * pixels.Width + part.X) * 4, _flipBuffer, r * rowBytes, rowBytes);
-            }
-            fixed (byte* p = _flipBuffer)
+                var src = pixels.Rgba;
+                for (int r = 0; r < part.Height; r++)
+                {
+                    int srcRow = part.Y + part.Height - 1 - r;
+                    src.AsSpan((srcRow * pixels.Width + part.X) * 4, rowBytes).CopyTo(new Span<byte>(p + (long)r * rowBytes, rowBytes));
+                }
                 Rlgl.UpdateTexture(g.Id, part.X, pixels.Height - part.Y - part.Height, part.Width, part.Height, RC.PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            finally { NativeMemory.Free(p); }
         }
         else
         {
             // Images are stored from the top row; the device (like render targets) keeps v = 0 at the bottom.
-            int size = pixels.Width * 4 * pixels.Height;
-            if (_flipBuffer.Length < size) _flipBuffer = new byte[size];
-            fixed (byte* p = _flipBuffer)
+            long size = (long)pixels.Width * 4 * pixels.Height;
+            byte* p = (byte*)NativeMemory.Alloc((nuint)size);
+            try
             {
                 MipChain.Write(pixels, p, bottomUp: true, levels: 1);
                 if (sameShape) Rlgl.UpdateTexture(g.Id, 0, 0, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, p);
@@ -167,6 +179,7 @@ internal sealed class GpuResources : IDisposable
                     g.Id = Rlgl.LoadTexture(p, pixels.Width, pixels.Height, RC.PixelFormat.UncompressedR8G8B8A8, 1);
                 }
             }
+            finally { NativeMemory.Free(p); }
         }
         int wrap = texture.Wrap == TextureWrap.Repeat ? Repeat : ClampToEdge;
         Rlgl.TextureParameters(g.Id, TexWrapS, wrap);

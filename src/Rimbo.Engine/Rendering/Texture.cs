@@ -33,11 +33,15 @@ public class Texture : IDisposable
         _width = width;
         _height = height;
         _generate = generate;
+        _remake = generate;
     }
 
     private readonly int _width, _height;
     private readonly object _generateGate = new();
     private Func<Image>? _generate;
+    // The maker of a lazily made texture, kept so that its pixels can be let go and made again.
+    private Func<Image>? _remake;
+    private bool _made;
     private Image? _pixels;
 
     public string Name { get; set; }
@@ -55,6 +59,7 @@ public class Texture : IDisposable
                     {
                         _pixels = _generate();
                         _generate = null;
+                        _made = true;
                     }
                 }
             }
@@ -63,8 +68,33 @@ public class Texture : IDisposable
         private set => _pixels = value;
     }
 
-    /// <summary>False while the pixels of a lazily made texture have not been made yet.</summary>
-    public bool IsGenerated => _generate is null;
+    /// <summary>False while the pixels of a lazily made texture have not been made yet (once made, it stays true).</summary>
+    public bool IsGenerated => _made || _generate is null;
+
+    /// <summary>Whether the pixels are in memory now (a lazily made texture not yet made, or let go, has none).</summary>
+    public bool HoldsPixels => _pixels is not null;
+
+    /// <summary>
+    /// Whether the pixels in memory may be let go once the device holds its copy: only those of a
+    /// lazily made texture that nobody changed (no <see cref="Apply()"/>, no <see cref="Replace"/>),
+    /// which reading <see cref="Pixels"/> makes again, the same, from the asset cache.
+    /// </summary>
+    public bool CanReleasePixels => _remake is not null && _pixels is not null && Version == 0;
+
+    /// <summary>
+    /// Lets the pixels in memory go when <see cref="CanReleasePixels"/> (the backend does so after
+    /// each upload: a texture on the device need not be kept twice); the next reader makes them again.
+    /// </summary>
+    public void ReleasePixels()
+    {
+        lock (_generateGate)
+        {
+            if (!CanReleasePixels) return;
+            // The maker first: a reader that sees no pixels finds it under the gate.
+            _generate = _remake;
+            _pixels = null;
+        }
+    }
 
     public int Width => _pixels?.Width ?? _width;
     public int Height => _pixels?.Height ?? _height;
@@ -122,6 +152,7 @@ public class Texture : IDisposable
     public void Replace(Image pixels)
     {
         _generate = null;
+        _remake = null;
         Pixels = pixels;
         _dirtyWhole = true;
         Version++;

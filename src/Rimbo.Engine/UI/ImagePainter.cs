@@ -83,8 +83,8 @@ public sealed class ImagePainter : IPainter2D, IDisposable
 
     private SKImage? ImageOf(Texture texture)
     {
-        if (texture.Pixels is not { } px) return null;
         if (_images.TryGetValue(texture, out var cached) && cached.Version == texture.Version) return cached.Image;
+        if (texture.Pixels is not { } px) return null;
         cached.Image?.Dispose();
         var info = new SKImageInfo(px.Width, px.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var img = SKImage.FromPixelCopy(info, px.Rgba);
