@@ -92,6 +92,7 @@ public static class MainScreenBenchmark
                 ("first_frame_ms", S(c.Key, "first_frame_ms")),
                 ("fish_visible_ms", Has(c.Key) ? M(results[c.Key].Select(r => r.FishMs)) : 0),
                 ("peak_rss_mb", S(c.Key, "peak_rss_kb") / 1024),
+                ("end_rss_mb", S(c.Key, "rss_kb") / 1024),
                 ("alloc_bytes_per_frame", S(c.Key, "alloc_bytes_per_frame")),
                 ("alloc_bytes_per_frame_median", S(c.Key, "alloc_bytes_per_frame_median")),
                 ("size", $"{c.Width}x{c.Height}"),
@@ -104,7 +105,9 @@ public static class MainScreenBenchmark
             ("saver_cpu", Ratio(Cpu("saver"), Cpu("bare"))),
             ("main_rss", Ratio(S("main", "peak_rss_kb"), S("bare", "peak_rss_kb"))),
             ("clock_rss", Ratio(S("clock", "peak_rss_kb"), S("bare", "peak_rss_kb"))),
-            ("tanks10_rss", Ratio(S("tanks10", "peak_rss_kb"), S("bare", "peak_rss_kb"))));
+            ("tanks10_rss", Ratio(S("tanks10", "peak_rss_kb"), S("bare", "peak_rss_kb"))),
+            ("main_end_rss", Ratio(S("main", "rss_kb"), S("bare", "rss_kb"))),
+            ("clock_end_rss", Ratio(S("clock", "rss_kb"), S("bare", "rss_kb"))));
         Report.Line($"{Name}-ratio-atlantis",
             ("main_cpu", Ratio(Cpu("main"), Cpu("atlantis"))),
             ("clock_cpu", Ratio(Cpu("clock"), Cpu("atlantis"))),

@@ -64,10 +64,10 @@ internal sealed class ScreensaverPeer
         p.BeginErrorReadLine();
         double cpuPerWall = MainScreenBenchmark.SteadyCpu(p, x, wall, seconds);
         while (wall.Elapsed.TotalSeconds < seconds && !p.HasExited) Thread.Sleep(20);
-        long peakKb = ProcessMemory.Read(p.Id).PeakKb;
+        var memory = ProcessMemory.Read(p.Id);
         if (!p.HasExited) p.Kill();
         p.WaitForExit();
-        var stats = new Dictionary<string, double> { ["peak_rss_kb"] = peakKb };
+        var stats = new Dictionary<string, double> { ["peak_rss_kb"] = memory.PeakKb, ["rss_kb"] = memory.RssKb };
         var times = File.Exists(log)
             ? File.ReadAllLines(log).Select(l => double.TryParse(l, NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : double.NaN).Where(t => !double.IsNaN(t)).ToArray()
             : Array.Empty<double>();

@@ -79,6 +79,8 @@ internal sealed class FrameStats
         // The typical frame: one-off allocations (a first use, a log line) do not move the median.
         Put("alloc_bytes_per_frame_median", perFrame.Length > 0 ? perFrame[perFrame.Length / 2] : 0);
         Put("peak_rss_kb", PeakRssKb());
+        // Resident memory at the end: what a long run keeps, once start-up's peak has passed.
+        Put("rss_kb", StatusKb("VmRSS:"));
         try
         {
             File.WriteAllText(_path, sb.ToString());
@@ -91,13 +93,15 @@ internal sealed class FrameStats
         }
     }
 
-    internal static long PeakRssKb()
+    internal static long PeakRssKb() => StatusKb("VmHWM:");
+
+    private static long StatusKb(string field)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+                if (line.StartsWith(field, StringComparison.Ordinal))
+                    return long.Parse(line[field.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         }
         catch (IOException) { }
         return -1;
