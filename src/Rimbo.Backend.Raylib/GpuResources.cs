@@ -126,8 +126,12 @@ internal sealed class GpuResources : IDisposable
         return g.Id;
     }
 
+    /// <summary>Pixel bytes uploaded to the device since start (the memory settler watches it for loading).</summary>
+    public long UploadedBytes { get; private set; }
+
     private unsafe void Upload(GpuTexture g, Texture texture, Image pixels)
     {
+        UploadedBytes += pixels.Rgba.LongLength;
         bool mip = texture.MipMaps && texture.Filter != TextureFilter.Point;
         var part = texture.TakeChangedRegion();
         bool sameShape = g.Id != 0 && g.Width == pixels.Width && g.Height == pixels.Height && g.Mipmapped == mip;

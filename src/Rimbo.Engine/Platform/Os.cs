@@ -54,6 +54,13 @@ public interface IUserAccount
     string? HomeFolder { get; }
 }
 
+/// <summary>The process's native heap (the C library's allocator).</summary>
+public interface INativeHeap
+{
+    /// <summary>Gives the heap's free pages back to the system.</summary>
+    void Trim();
+}
+
 /// <summary>
 /// The operating system's services that the engine uses. Each is a small interface with one
 /// implementation per operating system, and every implementation for Linux lives in
@@ -72,6 +79,7 @@ public static class Os
     public static IDesktopLauncher Desktop { get; set; } = null!;
     public static IUserAccount User { get; set; } = null!;
     public static IReminderScheduler Reminders { get; set; } = null!;
+    public static INativeHeap NativeHeap { get; set; } = null!;
 
     /// <summary>The desktop keyring when one answers, else null (the caller falls back to a private file).</summary>
     public static Func<ICredentialStore?> OpenKeyring { get; set; } = null!;

@@ -1,6 +1,6 @@
 namespace Rimbo.Engine.Platform.Linux;
 
-/// <summary>The Linux desktop's services: sysfs, DMI, the POSIX locale, systemd, xdg-open, the Secret Service, desktop notifications.</summary>
+/// <summary>The Linux desktop's services: sysfs, DMI, the POSIX locale, systemd, xdg-open, the Secret Service, desktop notifications, the C library's heap.</summary>
 public static class LinuxPlatform
 {
     public static void Install()
@@ -15,5 +15,6 @@ public static class LinuxPlatform
         Os.User = new PasswdUserAccount();
         Os.OpenKeyring = SecretToolCredentialStore.TryOpen;
         Os.Reminders = LinuxReminders.ForThisSession();
+        Os.NativeHeap = new GlibcHeap();
     }
 }

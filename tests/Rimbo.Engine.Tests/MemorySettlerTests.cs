@@ -1,0 +1,58 @@
+using Rimbo.Engine.Platform;
+
+namespace Rimbo.Engine.Tests;
+
+public sealed class MemorySettlerTests
+{
+    private const long Busy = MemorySettler.BusyFrameBytes;
+
+    /// <summary>Feeds the settler one frame per entry (bytes uploaded that frame) and returns the frames it settled on.</summary>
+    private static List<int> Run(MemorySettler s, IEnumerable<long> perFrame)
+    {
+        var settled = new List<int>();
+        long total = 0;
+        int frame = 0;
+        foreach (var b in perFrame)
+        {
+            total += b;
+            if (s.Frame(total)) settled.Add(frame);
+            frame++;
+        }
+        return settled;
+    }
+
+    private static IEnumerable<long> Frames(int count, long bytes) => Enumerable.Repeat(bytes, count);
+
+    [Fact]
+    public void Settles_once_after_loading_and_not_while_the_clock_keeps_uploading_its_digits()
+    {
+        int calls = 0;
+        var s = new MemorySettler(() => calls++, () => 0);
+        // Start-up loads for 20 frames; then an hour of clock frames, each second a small label.
+        var clock = Enumerable.Range(0, 30 * 3600).Select(i => i % 30 == 0 ? 40_000L : 0L);
+        var settled = Run(s, Frames(20, Busy * 4).Concat(clock));
+        Assert.Equal(new[] { 20 + MemorySettler.QuietFrames - 1 }, settled);
+        Assert.Equal(1, calls);
+    }
+
+    [Theory]
+    // After a later load (a tank switch): settles again only when the heap grew enough since.
+    [InlineData(MemorySettler.RegrowthBytes, 2)]
+    [InlineData(MemorySettler.RegrowthBytes - 1, 1)]
+    public void A_later_load_settles_again_only_after_enough_growth(long growth, int settlings)
+    {
+        long heap = 50_000_000;
+        var s = new MemorySettler(() => { }, () => heap);
+        Run(s, Frames(10, Busy).Concat(Frames(200, 0)));
+        heap += growth;
+        Run(s, Frames(5, Busy).Concat(Frames(200, 0)));
+        Assert.Equal(settlings, s.Settlings);
+    }
+
+    [Fact]
+    public void Never_settles_while_every_frame_loads()
+    {
+        var s = new MemorySettler(() => { }, () => 0);
+        Assert.Empty(Run(s, Frames(1000, Busy)));
+    }
+}
