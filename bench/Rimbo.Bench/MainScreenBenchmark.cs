@@ -108,8 +108,12 @@ public static class MainScreenBenchmark
             ("tanks10_rss", Ratio(S("tanks10", "peak_rss_kb"), S("bare", "peak_rss_kb"))),
             ("main_end_rss", Ratio(S("main", "rss_kb"), S("bare", "rss_kb"))),
             ("clock_end_rss", Ratio(S("clock", "rss_kb"), S("bare", "rss_kb"))));
+        // Per frame as well as per second: on a busy machine a heavy case may not keep its 30 fps,
+        // which lowers its CPU per second but not its cost.
         Report.Line($"{Name}-ratio-atlantis",
             ("main_cpu", Ratio(Cpu("main"), Cpu("atlantis"))),
+            ("main_frame", Ratio(PerFrame("main"), PerFrame("atlantis"))),
+            ("clock_frame", Ratio(PerFrame("clock"), PerFrame("atlantis"))),
             ("clock_cpu", Ratio(Cpu("clock"), Cpu("atlantis"))),
             ("saver_cpu", Ratio(Cpu("saver"), Cpu("atlantis"))),
             ("bare_cpu", Ratio(Cpu("bare"), Cpu("atlantis"))),
@@ -118,7 +122,9 @@ public static class MainScreenBenchmark
             ("bare_frame_1t", Ratio(PerFrame("bare-1t"), PerFrame("atlantis-1t"))));
         Report.Line($"{Name}-ratio-1080",
             ("main_cpu", Ratio(Cpu("main-1080"), Cpu("main"))),
-            ("clock_cpu", Ratio(Cpu("clock-1080"), Cpu("clock"))));
+            ("clock_cpu", Ratio(Cpu("clock-1080"), Cpu("clock"))),
+            ("main_frame", Ratio(PerFrame("main-1080"), PerFrame("main"))),
+            ("clock_frame", Ratio(PerFrame("clock-1080"), PerFrame("clock"))));
     }
 
     /// <summary>
