@@ -8,7 +8,7 @@ namespace Rimbo.Bench;
 /// long time on a virtual X server of its own, its resident memory read once a minute. Prints a
 /// line per sample and, at the end, the growth rate fitted over the samples after the warm-up
 /// (least squares, MB per hour). Arguments: MINUTES [warmup_minutes=10] [saver|full] (full: the
-/// power saver off, 30 fps throughout).
+/// power saver off, 30 fps throughout); RIMBO_BENCH_CACHE: an asset cache folder to start with.
 /// </summary>
 public static class ClockSoakBenchmark
 {
@@ -28,7 +28,8 @@ public static class ClockSoakBenchmark
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll"), "--fps", "30" }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = x.Display;
             psi.Environment["RIMBO_DATA_DIR"] = data;
-            psi.Environment["RIMBO_CACHE_DIR"] = Path.Combine(tmp, "cache");
+            // RIMBO_BENCH_CACHE: a filled asset cache, so that the soak starts as a player's later days do.
+            psi.Environment["RIMBO_CACHE_DIR"] = Environment.GetEnvironmentVariable("RIMBO_BENCH_CACHE") is { Length: > 0 } kept ? kept : Path.Combine(tmp, "cache");
             psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
             psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
             using var p = Process.Start(psi)!;
