@@ -46,11 +46,13 @@ public sealed class WindowLifecycleTests : IDisposable
         Assert.Equal(JsonValueKind.Object, saved.RootElement.ValueKind);
         Assert.False(File.Exists(Path.Combine(_desktop.Folder, "game", "Rimbo.sock")));
     }
-    [Theory]
-    [InlineData("TERM")] // the session logs out or the machine shuts down
-    [InlineData("INT")] // Ctrl+C in the terminal it was started from
-    public void A_quit_signal_ends_the_game_as_its_close_button_does(string signal)
+    // SIGTERM: the session logs out or the machine shuts down. SIGINT and SIGHUP take the same
+    // path, but are not sent here: a test run started as a background job of a script inherits
+    // SIGINT ignored, and a signal ignored at start stays ignored for the game as well.
+    [Fact]
+    public void A_quit_signal_ends_the_game_as_its_close_button_does()
     {
+        const string signal = "TERM";
         using var app = _desktop.StartApp("game");
         var window = app.Window(TimeSpan.FromSeconds(90));
         var folder = Path.Combine(_desktop.Folder, "game");
