@@ -101,7 +101,9 @@ public static class WaterDistortion
                 // Mostly what faces up: the sand and the tops of stones, not the painted far wall.
                 float facing = max(dot(nrm, _CausticLight.xyz), 0.0) * smoothstep(0.35, 0.75, nrm.y);
                 float even = 1.0 - smoothstep(0.01, 0.04, fwidth(z) / z);
-                float lit = _Caustics.z * facing * even * scene.a;
+                // Seen at a grazing angle the network squeezes into busy stripes: let it fade there.
+                float glance = smoothstep(0.02, 0.25, dot(nrm, normalize(_CameraPos.xyz - world)));
+                float lit = _Caustics.z * facing * even * glance * scene.a;
                 if (lit > 0.0) {
                     float k = causticAt(_CausticTex, world, _CausticLight.xyz, _Caustics);
                     c += c * _CausticColor.rgb * (lit * k);
