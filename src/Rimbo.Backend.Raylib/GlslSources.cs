@@ -42,7 +42,7 @@ internal static class GlslSources
 
         """ + Rimbo.Engine.Rendering.CausticsGlsl.Function + "\n";
 
-    /// <summary>Shared by Lit and Fin; FIN is defined for fins. Flags: 4 caustics, 8 mark as lit by them.</summary>
+    /// <summary>Shared by Lit and Fin; FIN is defined for fins.</summary>
     public const string LitFragment = """
         in vec3 vWorld;
         in vec2 vUv;
@@ -66,7 +66,7 @@ internal static class GlslSources
         uniform float _DetailStrength;
         uniform float _Translucency;
         uniform float _Cutoff;
-        uniform int uFlags;          // 1 normal map, 2 detail map, 4 caustics, 8 caustics marked in alpha
+        uniform int uFlags;          // 1 normal map, 2 detail map, 4 caustics, 8 alpha 1, 16 alpha marks caustics for the water pass
         uniform vec3 uCameraPos;
         uniform vec3 uAmbientSky;
         uniform vec3 uAmbientGround;
@@ -186,11 +186,23 @@ internal static class GlslSources
             color += _EmissionColor.rgb;
             // Light through the rippled surface, on what faces it (moving things only: the
             // kept still scenery gets the same light from the water pass).
+            // Fish swim nearer the surface, where the network is finer and brighter than on the sand.
             if ((uFlags & 4) != 0)
-                color += diffuseColor * uCausticColor.rgb * uCaustics.z
-                       * causticAt(_CausticTex, vWorld, uCausticLight.xyz, uCaustics) * max(dot(n, uCausticLight.xyz), 0.0);
-            // Alpha 0 tells the water pass that this pixel has its caustics already.
-            finalColor = vec4(color, (uFlags & 8) != 0 ? 0.0 : albedo.a);
+                color += diffuseColor * uCausticColor.rgb * (uCaustics.z * 1.5)
+                       * causticAt(_CausticTex, vWorld, uCausticLight.xyz, uCaustics * vec4(1.0, 2.0, 1.0, 1.0))
+                       * max(dot(n, uCausticLight.xyz), 0.0);
+            float alpha = albedo.a;
+            // In the post-processed picture alpha tells the water pass where to lay caustics:
+            // 1 nowhere (moving things have theirs), 1 - w / 2 on still scenery that takes w of
+            // them: what faces up into the light, less where it is seen at a grazing angle (there
+            // the pattern would squeeze into busy stripes).
+            if ((uFlags & 8) != 0) alpha = 1.0;
+            if ((uFlags & 16) != 0) {
+                float w = max(dot(nSurface, uCausticLight.xyz), 0.0) * smoothstep(0.35, 0.75, nSurface.y)
+                        * smoothstep(0.02, 0.25, dot(nSurface, v));
+                alpha = 1.0 - 0.5 * w;
+            }
+            finalColor = vec4(color, alpha);
         }
         """;
 

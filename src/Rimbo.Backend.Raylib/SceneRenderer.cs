@@ -255,7 +255,9 @@ internal sealed class SceneRenderer : IDisposable
                 var (lr, lg, lb, la) = cam.BackgroundColor.ToBytes();
                 Rlgl.ClearColor(lr, lg, lb, la);
                 Rlgl.ClearScreenBuffers();
+                _causticsNow = _caustics is not null;
                 DrawItems(viewProj, camPos, ItemFilter.Still);
+                _causticsNow = false;
                 RL.EndTextureMode();
             }
             PassTimes.Mark("still_build");
@@ -435,10 +437,12 @@ internal sealed class SceneRenderer : IDisposable
         // Blend changes flush raylib's batch, which may unbind the program: state first, then the program.
         switch (m.Blend)
         {
+            // Blended things leave the picture's alpha as it is: there it carries the caustics'
+            // marks for the water pass.
             case BlendMode.Transparent:
-                Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RC.BlendMode.Alpha); Rlgl.DisableDepthMask(); break;
+                Rlgl.EnableColorBlend(); KeepAlpha(SrcAlpha, OneMinusSrcAlpha); Rlgl.DisableDepthMask(); break;
             case BlendMode.Additive:
-                Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(RC.BlendMode.Additive); Rlgl.DisableDepthMask(); break;
+                Rlgl.EnableColorBlend(); KeepAlpha(SrcAlpha, One); Rlgl.DisableDepthMask(); break;
             default:
                 Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); break;
         }
@@ -456,10 +460,17 @@ internal sealed class SceneRenderer : IDisposable
         uint bump = p.Lit ? _gpu.TextureId(m.GetTexture(Shaders.BumpMap)) : 0;
         uint detail = p.Lit ? _gpu.TextureId(m.GetTexture(Shaders.DetailAlbedoMap)) : 0;
         Uniform.Texture(p.MainTex, 0, mainId == 0 ? _gpu.White : mainId);
-        if (_causticsNow && p.Lit && !it.Still && _causticTexture != 0 && p.CausticTex >= 0)
+        if (_causticsNow && p.Lit && !it.Transparent)
         {
-            flags |= 4 | (it.Transparent ? 0 : 8);
-            Uniform.Texture(p.CausticTex, 3, _causticTexture);
+            // Still scenery marks in alpha how much of the caustics the water pass lays on it;
+            // moving things shade their own and mark none.
+            if (it.Still) flags |= 16;
+            else if (_causticTexture != 0 && p.CausticTex >= 0)
+            {
+                flags |= 4 | 8;
+                Uniform.Texture(p.CausticTex, 3, _causticTexture);
+            }
+            else flags |= 8;
         }
         Uniform.Set(p.MainSt, St(m, Shaders.MainTex));
         if (p.Lit)
@@ -488,6 +499,14 @@ internal sealed class SceneRenderer : IDisposable
         {
             unsafe { Rlgl.DrawVertexArrayElements(0, it.Mesh.IndexCount, null); }
         }
+    }
+
+    private const int Zero = 0, One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, FuncAdd = 0x8006;
+
+    private static void KeepAlpha(int src, int dst)
+    {
+        Rlgl.SetBlendFactorsSeparate(src, dst, Zero, One, FuncAdd, FuncAdd);
+        Rlgl.SetBlendMode(RC.BlendMode.CustomSeparate);
     }
 
     private static Vector4 St(Material m, string slot)

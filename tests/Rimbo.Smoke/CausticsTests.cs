@@ -139,7 +139,9 @@ public sealed class CausticsTests
         // phase changes the floor but not the swimmer.
         var c = r.Frame(0);
         var d = r.Frame(3);
-        Assert.True(Change(c, d, top.X - 3, top.Y - 3, top.X + 4, top.Y + 4) < 1.5, $"the pass lays caustics over the swimmer too: {Change(c, d, top.X - 3, top.Y - 3, top.X + 4, top.Y + 4):F2} at {top}; floor {Change(c, d, 56, 8, 92, 40):F2}");
+        double swimmer = Change(c, d, top.X - 3, top.Y - 3, top.X + 4, top.Y + 4), floor = Change(c, d, 56, 8, 92, 40);
+        // (The swimmer's own light moves by one frame's drift meanwhile.)
+        Assert.True(swimmer < floor * 0.25, $"the pass lays caustics over the swimmer too: {swimmer:F2} against the floor's {floor:F2}");
     }
 
     /// <summary>The middle of the swimmer (the red pixels' bounding box), or (-1, -1).</summary>

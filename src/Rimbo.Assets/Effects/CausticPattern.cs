@@ -13,7 +13,12 @@ public static class CausticPattern
     private const int Cells = 5;
 
     private static readonly Lazy<Texture> Made = new(() =>
-        new Texture(Size, Size, () => AssetCache.GetImage("effects", "caustics", () => Paint()), "caustics") { Wrap = TextureWrap.Repeat });
+        new Texture(Size, Size, () => AssetCache.GetImage("effects", "caustics", () => Paint()), "caustics")
+        {
+            // Bilinear without mip levels: the full-screen pass reads it for every sand pixel,
+            // and a mipmapped read costs the software rasterizer far more.
+            Wrap = TextureWrap.Repeat, MipMaps = false, Filter = TextureFilter.Bilinear,
+        });
 
     public static Texture Texture => Made.Value;
 

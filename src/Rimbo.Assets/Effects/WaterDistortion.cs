@@ -41,10 +41,16 @@ public static class WaterDistortion
         e.Vectors["_CausticColor"] = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, 0f);
     }
 
-    public const string FragmentSource = FragmentHead + Caustics.Glsl + FragmentBody;
+    public const string FragmentSource = "#version 330\n" + FragmentHead + Caustics.Glsl + FragmentBody;
+
+    /// <summary>
+    /// The same pass without the depth read, the caustics and the tint, for the desk clock:
+    /// each full-screen texture read costs the software rasterizer a few milliseconds a frame,
+    /// and the clock shows for hours.
+    /// </summary>
+    public const string ClockFragmentSource = "#version 330\n#define WITHOUT_WATER_LIGHT\n" + FragmentHead + Caustics.Glsl + FragmentBody;
 
     private const string FragmentHead = """
-        #version 330
         in vec2 fragTexCoord;
         out vec4 finalColor;
         uniform sampler2D _MainTex;
@@ -77,41 +83,38 @@ public static class WaterDistortion
             // Two layers drifting apart; each moves by whole tiles over one phase cycle.
             vec2 n1 = texture(_NormalTexture, p + vec2(_Speed, _Speed * 2.0)).xy * 2.0 - 1.0;
             vec2 n2 = texture(_NormalTexture, p * 0.6 + vec2(-_Speed * 2.0, _Speed)).xy * 2.0 - 1.0;
-            // The same shift in pixels on both axes, growing more slowly than the strength: at
-            // rest (0.3) the picture sways by about 2.5 px on a 960 px tall window (5 px at
-            // most), at the start (1) by about 5 px, at a touch's peak (1.75) by about 7 px.
-            float strength = pow(max(_Scale, 0.0), 0.6);
-            vec2 offset = (n1 * 0.6 + n2 * 0.4) * strength * 0.025 * vec2(1.0 / aspect, 1.0);
+            // The same shift in pixels on both axes, growing with the square root of the
+            // strength: at rest (0.3) the picture sways by about 2.5 px on a 960 px tall window
+            // (5 px at most), at the start (1) by about 5 px, at a touch's peak (1.75) by about 6 px.
+            float strength = sqrt(max(_Scale, 0.0));
+            vec2 offset = (n1 * 0.6 + n2 * 0.4) * strength * 0.023 * vec2(1.0 / aspect, 1.0);
             // Less shift at the screen's edges, so no border is pulled in.
             vec2 edge = smoothstep(vec2(0.0), vec2(0.04), uv) * smoothstep(vec2(0.0), vec2(0.04), 1.0 - uv);
             vec2 suv = uv + offset * edge.x * edge.y;
             vec4 scene = texture(_MainTex, suv);
             vec3 c = scene.rgb;
-            float d = texture(_CameraDepthTexture, suv).r;
+            // Still scenery says in alpha how much caustic light falls on it (1 - w / 2; 1 for
+            // none, as on moving things, which shade their own): only there is the depth read.
+        #ifndef WITHOUT_WATER_LIGHT
+            float receive = clamp((1.0 - scene.a) * 2.0, 0.0, 1.0) * _Caustics.z;
+            float d = 1.0;
+            if (receive > 0.004 || _WaterTint.a > 0.0) d = texture(_CameraDepthTexture, suv).r;
             if (d < 1.0 && _ProjParams.y > 0.0) {
                 float zn = d * 2.0 - 1.0;
                 float z = 2.0 * _ProjParams.x * _ProjParams.y / (_ProjParams.y + _ProjParams.x - zn * (_ProjParams.y - _ProjParams.x));
-                vec2 view = (suv * 2.0 - 1.0) * _ProjParams.zw * z;
-                vec3 world = _CameraPos.xyz + _CameraRight.xyz * view.x + _CameraUp.xyz * view.y + _CameraForward.xyz * z;
-                // Caustics on the still scenery (moving things drew their own and left alpha 0):
-                // on what faces the light, not across the jumps in depth at silhouettes.
-                // (The derivatives are taken by every pixel, so that they stay defined.)
-                vec3 nrm = normalize(cross(dFdx(world), dFdy(world)));
-                if (dot(nrm, _CameraPos.xyz - world) < 0.0) nrm = -nrm;
-                // Mostly what faces up: the sand and the tops of stones, not the painted far wall.
-                float facing = max(dot(nrm, _CausticLight.xyz), 0.0) * smoothstep(0.35, 0.75, nrm.y);
-                float even = 1.0 - smoothstep(0.01, 0.04, fwidth(z) / z);
-                // Seen at a grazing angle the network squeezes into busy stripes: let it fade there.
-                float glance = smoothstep(0.02, 0.25, dot(nrm, normalize(_CameraPos.xyz - world)));
-                float lit = _Caustics.z * facing * even * glance * scene.a;
-                if (lit > 0.0) {
-                    float k = causticAt(_CausticTex, world, _CausticLight.xyz, _Caustics);
-                    c += c * _CausticColor.rgb * (lit * k);
+                if (receive > 0.004) {
+                    vec2 view = (suv * 2.0 - 1.0) * _ProjParams.zw * z;
+                    vec3 world = _CameraPos.xyz + _CameraRight.xyz * view.x + _CameraUp.xyz * view.y + _CameraForward.xyz * z;
+                    float k = causticAtBent(_CausticTex, world, _CausticLight.xyz, _Caustics, n1 - n2);
+                    c += c * _CausticColor.rgb * (receive * k);
                 }
                 // Far things fade softly into the water.
-                float tint = _WaterTint.a * (1.0 - exp(-max(z - _TintRange.x, 0.0) / max(_TintRange.y, 1.0)));
+                // (x / (x + 1) rises like 1 - exp(-x), for less work per pixel.)
+                float far = max(z - _TintRange.x, 0.0) / max(_TintRange.y, 1.0);
+                float tint = _WaterTint.a * far / (far + 1.0);
                 c = mix(c, _WaterTint.rgb, tint);
             }
+        #endif
             if (_Murk > 0.0) {
                 float murk = clamp(_Murk, 0.0, 1.0);
                 // The water turns green and loses its depth, thickest low down where the dirt settles.

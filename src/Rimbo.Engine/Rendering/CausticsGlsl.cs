@@ -22,5 +22,13 @@ public static class CausticsGlsl
             float b = texture(pattern, q2 + params.x * vec2(-1.0, 2.0)).r;
             return min(a, b);
         }
+
+        // One read of the pattern, its drift bent by the water's own swell (a vec2 about -1 to 1):
+        // the cheap form for a full-screen pass.
+        float causticAtBent(sampler2D pattern, vec3 world, vec3 toLight, vec4 params, vec2 swell) {
+            vec2 q = (world.xz - toLight.xz * (world.y / max(toLight.y, 0.2))) * params.y;
+            // Level 0 read: no derivatives to find inside a branch.
+            return textureLod(pattern, q + params.x * vec2(2.0, 1.0) + swell * 0.12, 0.0).r;
+        }
         """;
 }

@@ -28,6 +28,12 @@ public sealed class DistortionControl : Component
     /// <summary>The light that casts <see cref="caustics"/>.</summary>
     public Light? causticLight;
 
+    /// <summary>Whether the desk clock shows; it gets the wobble and the dirt without the caustics and the tint.</summary>
+    public Func<bool>? clockMode;
+
+    /// <summary>The effect drawn while the clock shows (the same settings, a cheaper shader).</summary>
+    public PostTest? clockSettings;
+
     /// <summary>The dirt shown, 0 to 1, easing towards what the cleanness asks for.</summary>
     public float murk = -1f;
     public Tween? t1, t2, t3, t4;
@@ -42,6 +48,8 @@ public sealed class DistortionControl : Component
         settings.Vectors["_TintRange"] = WaterDistortion.TintRange;
         _volume = Node.AddComponent(new PostProcessVolume { IsGlobal = true, Priority = 100 });
         _volume.Effects.Add(settings);
+        clockSettings = new PostTest(PostTest.MenuName + "/clock", WaterDistortion.ClockFragmentSource) { enabled = false, normalTexture = normalTex };
+        _volume.Effects.Add(clockSettings);
     }
 
     protected override void Update()
@@ -55,6 +63,14 @@ public sealed class DistortionControl : Component
             UpdateMurk(Scene.Clock.DeltaTime);
             settings.Floats["_Murk"] = murk;
             WaterDistortion.SetCaustics(settings, caustics, causticLight, Scene.Clock.RealtimeSinceStartupDouble);
+            if (clockSettings is not null)
+            {
+                bool clock = clockMode?.Invoke() ?? false;
+                clockSettings.enabled = settings.enabled && clock;
+                clockSettings.scale = settings.scale;
+                clockSettings.speed = settings.speed;
+                clockSettings.Floats["_Murk"] = murk;
+            }
         }
         if (Scene.Input.PointerDown) Stir();
     }
@@ -62,7 +78,12 @@ public sealed class DistortionControl : Component
     // Just before the frame is drawn.
     protected override void LateUpdate()
     {
-        if (settings is not null) _renderer.Render(settings, Camera.Main);
+        if (settings is null) return;
+        bool clock = clockSettings is { enabled: true };
+        // One of the two draws: the full water, or the clock's.
+        _renderer.Render(settings, Camera.Main);
+        if (clock) settings.Enabled = false;
+        if (clockSettings is not null) _renderer.Render(clockSettings, Camera.Main);
     }
 
     /// <summary>The dirt a cleanness shows: none at 100, all of it at 0, in proportion between.</summary>

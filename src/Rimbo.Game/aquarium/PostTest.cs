@@ -17,6 +17,9 @@ public sealed class PostTest : CustomEffect
     // Before every built-in effect of the stack.
     public PostTest() : base(MenuName, WaterDistortion.FragmentSource) { Order = -100; }
 
+    /// <summary>A variant of the effect under its own name and shader source.</summary>
+    public PostTest(string name, string fragmentSource) : base(name, fragmentSource) { Order = -100; }
+
     /// <summary>The effect's own switch (the stack draws it only when also supported).</summary>
     public bool enabled = true;
 

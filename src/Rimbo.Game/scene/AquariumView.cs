@@ -77,6 +77,7 @@ public static class AquariumView
             normalTex = WaterDistortion.NormalMap,
             caustics = keyLight?.Caustics,
             causticLight = keyLight,
+            clockMode = () => DataManager.isClockMode,
             cleanness = () => Rimbo.Game.MainScreen.UIManager.Cleanness(DataManager.cleanup_date, TimeServer.currentDate),
         });
         return rig;

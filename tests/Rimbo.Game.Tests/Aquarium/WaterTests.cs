@@ -79,6 +79,30 @@ public class WaterTests
         Assert.Equal(1f, withMap.settings.Floats["_Scale"]);
     }
 
+    [Fact]
+    public void The_desk_clock_draws_the_cheaper_water_and_the_aquarium_the_full_one()
+    {
+        using var fx = new AquariumFixture();
+        bool clock = false;
+        var d = Water(fx);
+        d.clockMode = () => clock;
+        fx.Host.Step(0.1f);
+        Assert.True(d.settings!.Enabled);
+        Assert.False(d.clockSettings!.Enabled);
+        clock = true;
+        d.scaleVal = 1.5f;
+        fx.Host.Step(0.1f);
+        Assert.False(d.settings.Enabled);
+        Assert.True(d.clockSettings.Enabled);
+        // The clock's water moves as the full one does.
+        Assert.Equal(d.settings.scale, d.clockSettings.Floats["_Scale"]);
+        Assert.Equal(d.moveValue, d.clockSettings.Floats["_Speed"]);
+        clock = false;
+        fx.Host.Step(0.1f);
+        Assert.True(d.settings.Enabled);
+        Assert.False(d.clockSettings.Enabled);
+    }
+
     [Theory]
     [InlineData(100, 0f)]
     [InlineData(50, 0.5f)]
