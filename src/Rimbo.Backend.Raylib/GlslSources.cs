@@ -304,7 +304,7 @@ internal static class GlslSources
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform sampler2D uAo;
-        uniform int uFlags;          // 1 ambient occlusion, 2 grading, 4 gamma other than 1
+        uniform int uFlags;          // 1 ambient occlusion, 2 grading, 4 gamma other than 1, 8 scaled up
         uniform vec4 uAoTexel;       // 1/width, 1/height of the occlusion texture, amount, 0
         uniform vec4 uBalance;       // rgb white-balance * filter * exposure, a = contrast
         uniform vec4 uLift;          // rgb lift, a = saturation
@@ -312,8 +312,10 @@ internal static class GlslSources
         uniform vec4 uGain;          // rgb gain
         out vec4 finalColor;
         void main() {
-            // The picture is read texel for texel: no filtering, the cheapest read there is.
-            vec3 c = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
+            // At the same size the picture is read texel for texel: no filtering, the cheapest
+            // read there is. Drawn smaller than the window, it is scaled up with linear filtering.
+            vec3 c = (uFlags & 8) != 0 ? texture(texture0, fragTexCoord).rgb
+                                       : texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).rgb;
             if ((uFlags & 1) != 0) {
                 // Two bilinear taps half a texel apart on the diagonal average 2 x 4 occlusion texels.
                 vec2 o = uAoTexel.xy * 0.5;

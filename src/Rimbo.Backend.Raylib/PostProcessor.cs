@@ -118,7 +118,8 @@ internal sealed class PostProcessor : IDisposable
         {
             Begin(final, _composite);
             int flags = (stack.Ao is not null ? 1 : 0) | (stack.Grading is not null ? 2 : 0)
-                | (stack.Grading is { } gr && gr.Gamma != System.Numerics.Vector3.One && stack.GradingWeight > 0 ? 4 : 0);
+                | (stack.Grading is { } gr && gr.Gamma != System.Numerics.Vector3.One && stack.GradingWeight > 0 ? 4 : 0)
+                | (outW != w || outH != h ? 8 : 0);
             Uniform.Set(_cFlags, flags);
             if (stack.Ao is not null)
             {

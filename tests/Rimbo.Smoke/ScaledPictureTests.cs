@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rimbo.Backend.Raylib;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.SceneGraph;
+
+namespace Rimbo.Smoke;
+
+/// <summary>
+/// Above the renderer's pixel budget the 3D picture is drawn smaller and the last pass scales it
+/// up to the window, in a real GL context: whichever pass is last, the whole window shows it.
+/// </summary>
+[Collection("in-process window")]
+public sealed class ScaledPictureTests
+{
+    public static TheoryData<string> LastPasses => new() { "grading", "occlusion", "custom effect" };
+
+    [Theory]
+    [MemberData(nameof(LastPasses))]
+    public void The_last_pass_fills_the_whole_window(string last)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var dir = Directory.CreateTempSubdirectory("rimbo-scaled-").FullName;
+        try
+        {
+            using var host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 64, Height = 64 });
+            using var session = new RaylibCaptureSession(host, dir);
+            const int w = 1600, h = 1000;
+            Assert.True(SceneRenderer.InternalSize(w, h).Width < w, "the window is within the budget: nothing is scaled");
+            session.Resize(w, h);
+            var scene = session.CreateScene();
+            scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black, FieldOfView = 60 }).Node.Position = new Vector3(0, 0, -3);
+            var volume = scene.CreateNode("post").AddComponent<PostProcessVolume>();
+            switch (last)
+            {
+                case "grading": volume.GetOrAdd<ColorGrading>().Lift = new Vector3(0.01f, 0.01f, 0.01f); break;
+                case "occlusion": volume.GetOrAdd<AmbientOcclusion>().Intensity = 1f; break;
+                default: volume.Effects.Add(new CustomEffect("copy", "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform sampler2D _MainTex;\nvoid main() { finalColor = texture(_MainTex, fragTexCoord); }\n")); break;
+            }
+            var m = Shaders.Create(Shaders.Unlit, "wall");
+            m.Color = Color.Blue;
+            var wall = new Node("wall") { LocalPosition = new Vector3(0, 0, 2) };
+            wall.SetParent(scene.Root);
+            wall.AddComponent(new MeshRenderer { Mesh = Primitives.Quad(40, 40), Material = m });
+            session.RunFrames(2);
+            var img = Png.Load(session.Save("shot"))!;
+            Assert.Equal((w, h), (img.Width, img.Height));
+            foreach (var (x, y) in new[] { (4, 4), (w / 2, h / 2), (w - 4, 4), (4, h - 4), (w - 4, h - 4) })
+            {
+                var c = img.GetPixel(x, y);
+                Assert.True(c.B > 0.8f && c.R < 0.2f, $"{last}: pixel ({x}, {y}) is {c}, not the blue wall");
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
