@@ -8,9 +8,10 @@ namespace Rimbo.Bench;
 /// drawn uncapped by the app with the software rasterizer on the app's own thread
 /// (LP_NUM_THREADS=0) on a virtual X server of the benchmark's own, with the renderer's pass
 /// timing on (RIMBO_PASS_TIMES: the GPU is waited for after every pass, and each pass's figure is
-/// the main thread's CPU time for it, which a busy machine hardly changes). Prints, per screen,
-/// the median milliseconds of each part of the frame in the order it runs, and their sum; the
-/// medians of the runs. Run interleaved with [runs] (main, clock, main, clock ...).
+/// the main thread's CPU time for it, which a busy machine changes less than wall time). Prints,
+/// per screen, the median and tenth percentile ("_low") milliseconds of each part of the frame in
+/// the order it runs, and of the whole frame ("frame"); the medians of the runs, interleaved
+/// (main, clock, main, clock ...).
 /// Arguments: [runs=3] [seconds=8] [WxH=540x960].
 /// </summary>
 public static class FramePassesBenchmark

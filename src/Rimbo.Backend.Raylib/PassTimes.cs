@@ -20,7 +20,8 @@ internal static class PassTimes
     private static readonly string? OutPath = Environment.GetEnvironmentVariable("RIMBO_PASS_TIMES") is { Length: > 0 } p ? p : null;
     private static readonly Dictionary<string, List<double>> Samples = new();
     private static readonly List<string> Order = new();
-    private static double _last = -1;
+    private static readonly List<double> FrameTotals = new(4096);
+    private static double _last = -1, _frameTotal;
     private static int _frames;
 
     public static bool Enabled => OutPath is not null && Finish.Value != 0;
@@ -30,6 +31,8 @@ internal static class PassTimes
     {
         if (!Enabled) return;
         Wait();
+        if (_frames > 0) FrameTotals.Add(_frameTotal);
+        _frameTotal = 0;
         _last = ThreadCpuMs();
         _frames++;
     }
@@ -49,31 +52,30 @@ internal static class PassTimes
         // The same name may be marked twice in a frame (one per camera): the times add up.
         if (list.Count == _frames) list[^1] += now - _last;
         else list.Add(now - _last);
+        _frameTotal += now - _last;
         _last = now;
     }
 
     /// <summary>
-    /// Writes each part's median and, as "name_low", its tenth percentile: on a busy machine
-    /// other programs only ever add time, so the low figure is the steadier one for comparing
-    /// two builds. The first 30 frames, which compile and upload, are left out.
+    /// Writes each part's median and, as "name_low", its tenth percentile over the frames it ran
+    /// in (a part such as the still layer's drawing runs only in some), then the same of whole
+    /// frames as "frame". On a busy machine other programs only ever add time, so the low figure
+    /// is the steadier one for comparing two builds. The first 30 frames, which compile and
+    /// upload, are left out.
     /// </summary>
     public static void Write()
     {
         if (!Enabled) return;
         var sb = new StringBuilder();
-        double total = 0, totalLow = 0;
         void Put(string name, double ms) => sb.Append(name).Append('=').Append(ms.ToString("0.00", CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var name in Order)
+        void Figures(string name, List<double> samples)
         {
-            var v = Samples[name].Skip(Math.Min(30, Samples[name].Count / 2)).Order().ToArray();
-            double median = v.Length == 0 ? 0 : v[v.Length / 2], low = v.Length == 0 ? 0 : v[v.Length / 10];
-            total += median;
-            totalLow += low;
-            Put(name, median);
-            Put(name + "_low", low);
+            var v = samples.Skip(Math.Min(30, samples.Count / 2)).Order().ToArray();
+            Put(name, v.Length == 0 ? 0 : v[v.Length / 2]);
+            Put(name + "_low", v.Length == 0 ? 0 : v[v.Length / 10]);
         }
-        Put("sum", total);
-        Put("sum_low", totalLow);
+        foreach (var name in Order) Figures(name, Samples[name]);
+        Figures("frame", FrameTotals);
         try { File.WriteAllText(OutPath!, sb.ToString()); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"pass times {OutPath}: {ex.Message}"); }
     }
