@@ -14,25 +14,15 @@ namespace Rimbo.Smoke;
 [Collection("in-process window")]
 public sealed class CausticsTests
 {
-    private sealed class Rig : IDisposable
+    private sealed class Rig : GlCaptureRig
     {
-        public readonly RaylibHost Host;
-        public readonly RaylibCaptureSession Session;
-        public readonly Scene Scene;
         public readonly Light Key;
         public readonly CustomEffect Water;
         public readonly MeshRenderer Swimmer;
-        private readonly string _dir;
-        private int _shots;
 
         public Rig()
+            : base("caustics", 96, 96)
         {
-            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-            _dir = Directory.CreateTempSubdirectory("rimbo-caustics-").FullName;
-            Host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 96, Height = 96 });
-            Session = new RaylibCaptureSession(Host, _dir);
-            Session.Resize(96, 96);
-            Scene = Session.CreateScene();
             var cam = Scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black, FieldOfView = 50, NearClip = 0.5f, FarClip = 100f });
             cam.Node.Position = new Vector3(0, 8, -8);
             cam.Node.LookAt(new Vector3(0, 0, 2));
@@ -73,15 +63,7 @@ public sealed class CausticsTests
         public Image Frame(double seconds)
         {
             WaterDistortion.SetCaustics(Water, Key.Caustics, Key, seconds);
-            Session.RunFrames(1);
-            return Png.Load(Session.Save("shot-" + _shots++))!;
-        }
-
-        public void Dispose()
-        {
-            Session.Dispose();
-            Host.Dispose();
-            Directory.Delete(_dir, true);
+            return Frame();
         }
     }
 

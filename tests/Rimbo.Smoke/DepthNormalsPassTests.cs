@@ -26,24 +26,14 @@ public sealed class DepthNormalsPassTests
         }
         """;
 
-    private sealed class Rig : IDisposable
+    private sealed class Rig : GlCaptureRig
     {
-        public readonly RaylibHost Host;
-        public readonly RaylibCaptureSession Session;
-        public readonly Scene Scene;
         public readonly Camera Camera;
         public readonly Node Panel;
-        private readonly string _dir;
-        private int _shots;
 
         public Rig()
+            : base("dn", 32, 32)
         {
-            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-            _dir = Directory.CreateTempSubdirectory("rimbo-dn-").FullName;
-            Host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 32, Height = 32 });
-            Session = new RaylibCaptureSession(Host, _dir);
-            Session.Resize(32, 32);
-            Scene = Session.CreateScene();
             Camera = Scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black, FieldOfView = 60, FarClip = 20, DepthNormals = true });
             Camera.Node.Position = new Vector3(0, 0, -3);
             var m = Shaders.Create(Shaders.Unlit, "panel");
@@ -53,19 +43,6 @@ public sealed class DepthNormalsPassTests
         }
 
         public int Passes => Host.Renderer.Post.DepthNormalsPasses;
-
-        public Image Frame()
-        {
-            Session.RunFrames(1);
-            return Png.Load(Session.Save("shot-" + _shots++))!;
-        }
-
-        public void Dispose()
-        {
-            Session.Dispose();
-            Host.Dispose();
-            Directory.Delete(_dir, true);
-        }
     }
 
     [Fact]

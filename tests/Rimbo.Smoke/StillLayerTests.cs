@@ -13,24 +13,14 @@ namespace Rimbo.Smoke;
 [Collection("in-process window")]
 public sealed class StillLayerTests
 {
-    private sealed class Rig : IDisposable
+    private sealed class Rig : GlCaptureRig
     {
-        public readonly RaylibHost Host;
-        public readonly RaylibCaptureSession Session;
-        public readonly Scene Scene;
         public readonly Node TankA, TankB;
         public readonly MeshRenderer Backdrop, Ornament, Fish;
-        private readonly string _dir;
-        private int _shots;
 
         public Rig()
+            : base("still", 64, 64)
         {
-            Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-            _dir = Directory.CreateTempSubdirectory("rimbo-still-").FullName;
-            Host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 64, Height = 64 });
-            Session = new RaylibCaptureSession(Host, _dir);
-            Session.Resize(64, 64);
-            Scene = Session.CreateScene();
             Scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black, FieldOfView = 60 }).Node.Position = new Vector3(0, 0, -3);
             // Post-processing on (grading with a slight lift), as on the main screen.
             Scene.CreateNode("post").AddComponent<PostProcessVolume>().GetOrAdd<ColorGrading>().Lift = new Vector3(0.02f, 0.02f, 0.02f);
@@ -54,12 +44,6 @@ public sealed class StillLayerTests
 
         public int Builds => Host.Renderer.Still.Builds;
 
-        public Image Frame()
-        {
-            Session.RunFrames(1);
-            return Png.Load(Session.Save("shot-" + _shots++))!;
-        }
-
         /// <summary>Draws a frame with the layer, then the same frame without it; the two pictures must be equal.</summary>
         public Image FrameSameAsReference()
         {
@@ -69,13 +53,6 @@ public sealed class StillLayerTests
             Host.Renderer.StillLayers = true;
             Assert.Equal(reference.Rgba, layered.Rgba);
             return layered;
-        }
-
-        public void Dispose()
-        {
-            Session.Dispose();
-            Host.Dispose();
-            Directory.Delete(_dir, true);
         }
     }
 
