@@ -18,7 +18,10 @@ namespace Rimbo.Bench;
 /// per frame (frame figures from frame 90 on); then ratios to the bare program, to the
 /// screensaver and of 1920 x 1080 to 540 x 960.
 /// Arguments: [runs=3] [seconds=12] [cases=all, or a comma list of case names]; RIMBO_BENCH_CACHE:
-/// an asset cache folder kept between runs.
+/// an asset cache folder kept between runs; RIMBO_BENCH_BASELINE: the build folder of another
+/// version of the app (one holding its Rimbo.App.dll), whose run of every chosen app case comes
+/// right after the case's own in each round, as "base-" and the case's name, for before and
+/// after in one interleaved run.
 /// </summary>
 public static class MainScreenBenchmark
 {
@@ -28,7 +31,7 @@ public static class MainScreenBenchmark
     private enum Runner { App, Bare, Peer }
 
     private sealed record Case(string Key, Runner Program, bool Clock = false, bool Saver = false, int Tanks = 1,
-        int Width = 540, int Height = 960, bool OneThread = false);
+        int Width = 540, int Height = 960, bool OneThread = false, string? AppDir = null);
 
     private static readonly Case[] Cases =
     {
@@ -55,6 +58,13 @@ public static class MainScreenBenchmark
         var only = args.Length > 2 && args[2] != "all" ? args[2].Split(',') : null;
         var cases = Cases.Where(c => only is null || only.Contains(c.Key)).ToList();
         var dir = AppContext.BaseDirectory;
+        var baseline = Environment.GetEnvironmentVariable("RIMBO_BENCH_BASELINE") is { Length: > 0 } b ? Path.GetFullPath(b) : null;
+        if (baseline is not null)
+        {
+            if (!File.Exists(Path.Combine(baseline, "Rimbo.App.dll")))
+                throw new ArgumentException("RIMBO_BENCH_BASELINE names no folder with Rimbo.App.dll: " + baseline);
+            cases = cases.SelectMany(c => c.Program == Runner.App ? new[] { c, c with { Key = "base-" + c.Key, AppDir = baseline } } : new[] { c }).ToList();
+        }
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-main-").FullName;
         // RIMBO_BENCH_CACHE keeps the asset cache between runs (the first fills it in minutes).
         var cache = Environment.GetEnvironmentVariable("RIMBO_BENCH_CACHE") is { Length: > 0 } kept ? kept : Path.Combine(tmp, "cache");
@@ -66,13 +76,17 @@ public static class MainScreenBenchmark
             var peer = cases.Any(c => c.Program == Runner.Peer) ? ScreensaverPeer.Prepare(tmp) : null;
             if (peer is null) cases.RemoveAll(c => c.Program == Runner.Peer);
             WarmCache(x, Path.Combine(dir, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, clock: false, tanks: 10), cache);
+            // Another version keeps its art under its own cache version, and may make other sounds:
+            // its warm-up ends when nothing new has come for a while.
+            if (baseline is not null)
+                WarmCache(x, Path.Combine(baseline, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, clock: false, tanks: 10), cache, soundsKnown: false);
             for (int r = 0; r < runs; r++)
                 foreach (var c in cases)
                     results[c.Key].Add(c.Program switch
                     {
                         Runner.Peer => peer!.Run(x, seconds, c.Width, c.Height, c.OneThread, SteadyFromFrame, tmp),
                         Runner.Bare => RunApp(x, Path.Combine(dir, "BareRaylib.dll"), null, cache, seconds, tmp, c),
-                        _ => RunApp(x, Path.Combine(dir, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, c.Clock, c.Saver, c.Tanks), cache, seconds, tmp, c),
+                        _ => RunApp(x, Path.Combine(c.AppDir ?? dir, "Rimbo.App.dll"), MainScreenSaves.Prepare(tmp, c.Clock, c.Saver, c.Tanks), cache, seconds, tmp, c),
                     });
         }
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
@@ -120,6 +134,16 @@ public static class MainScreenBenchmark
             ("main_frame_1t", Ratio(PerFrame("main-1t"), PerFrame("atlantis-1t"))),
             ("clock_frame_1t", Ratio(PerFrame("clock-1t"), PerFrame("atlantis-1t"))),
             ("bare_frame_1t", Ratio(PerFrame("bare-1t"), PerFrame("atlantis-1t"))));
+        // This build against the baseline's, case by case: CPU per second and per frame, peak RSS.
+        if (baseline is not null)
+            foreach (var c in cases.Where(c => c.AppDir is not null))
+            {
+                var own = c.Key["base-".Length..];
+                Report.Line($"{Name}-ratio-baseline-{own}",
+                    ("cpu", Ratio(Cpu(own), Cpu(c.Key))),
+                    ("frame", Ratio(PerFrame(own), PerFrame(c.Key))),
+                    ("peak_rss", Ratio(S(own, "peak_rss_kb"), S(c.Key, "peak_rss_kb"))));
+            }
         Report.Line($"{Name}-ratio-1080",
             ("main_cpu", Ratio(Cpu("main-1080"), Cpu("main"))),
             ("clock_cpu", Ratio(Cpu("clock-1080"), Cpu("clock"))),
@@ -132,7 +156,7 @@ public static class MainScreenBenchmark
     /// made in the background for well over the first seconds, and a run that still makes it
     /// measures the making, not the game).
     /// </summary>
-    private static void WarmCache(VirtualX x, string app, string data, string cache)
+    private static void WarmCache(VirtualX x, string app, string data, string cache, bool soundsKnown = true)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { app, "--fps", "30" }) psi.ArgumentList.Add(a);
@@ -158,7 +182,8 @@ public static class MainScreenBenchmark
             Thread.Sleep(1000);
             long size = CacheBytes(cache);
             if (size != last) { last = size; still.Restart(); }
-            else if (still.Elapsed.TotalSeconds >= 5 && sounds.All(File.Exists)) break;
+            else if (soundsKnown ? still.Elapsed.TotalSeconds >= 5 && sounds.All(File.Exists)
+                : still.Elapsed.TotalSeconds >= 20 && wall.Elapsed.TotalSeconds >= 40) break;
         }
         if (!p.HasExited) p.Kill(entireProcessTree: true);
         p.WaitForExit();
