@@ -10,7 +10,9 @@ namespace Rimbo.Bench;
 /// timing on (RIMBO_PASS_TIMES: the GPU is waited for after every pass, and each pass's figure is
 /// the main thread's CPU time for it, which a busy machine changes less than wall time). Prints,
 /// per screen, the median and tenth percentile ("_low") milliseconds of each part of the frame in
-/// the order it runs, and of the whole frame ("frame"); the medians of the runs, interleaved
+/// the order it runs, and of the whole frame ("frame"); first the X server's CPU milliseconds per
+/// frame ("xserver": presenting the picture, its screen large enough for the whole window, with
+/// the window's opening spread over the run); the medians of the runs, interleaved
 /// (main, clock, main, clock ...).
 /// Arguments: [runs=3] [seconds=8] [WxH=540x960].
 /// </summary>
@@ -27,7 +29,9 @@ public static class FramePassesBenchmark
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-passes-").FullName;
         var cache = Path.Combine(tmp, "cache");
         var results = new Dictionary<string, List<List<(string Pass, double Ms)>>> { ["main"] = new(), ["clock"] = new() };
-        using var x = VirtualX.Start(151);
+        // The screen holds the whole window, so that the X server presents every pixel of it.
+        var (sw, sh) = ParseSize(size);
+        using var x = VirtualX.Start(151, $"{Math.Max(1280, sw)}x{Math.Max(1024, sh)}x24");
         try
         {
             // One unmeasured run fills the asset cache.
@@ -53,12 +57,19 @@ public static class FramePassesBenchmark
         }
     }
 
+    private static (int W, int H) ParseSize(string size)
+    {
+        var parts = size.Split('x');
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
     private static List<(string, double)> Once(VirtualX x, string app, string data, string cache, double seconds, string size, string tmp)
     {
         var times = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
+        int frames = (int)(seconds * 20);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(app);
-        foreach (var a in new[] { "--fps", "0", "--size", size, "--frames", ((int)(seconds * 20)).ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "--fps", "0", "--size", size, "--frames", frames.ToString(CultureInfo.InvariantCulture) })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment["LP_NUM_THREADS"] = "0";
@@ -67,12 +78,15 @@ public static class FramePassesBenchmark
         psi.Environment["RIMBO_CACHE_DIR"] = cache;
         psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
         psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
+        long x0 = ProcessCpu.Ticks(x.Pid);
         using var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(180_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         var result = new List<(string, double)>();
+        // The X server's own time for the run (presenting each frame, the window's start), per frame.
+        result.Add(("xserver", (ProcessCpu.Ticks(x.Pid) - x0) * 1000.0 / ProcessCpu.TicksPerSecond / frames));
         if (File.Exists(times))
             foreach (var line in File.ReadAllLines(times))
             {
