@@ -336,6 +336,18 @@ internal static class GlslSources
         }
         """;
 
+    /// <summary>
+    /// The picture drawn smaller than the window, scaled up to it: one linear read per window
+    /// pixel and nothing else, the least a full-size pass can cost.
+    /// </summary>
+    public const string ScaleUpFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(texture0, fragTexCoord).rgb, 1.0); }
+        """;
+
     /// <summary>Put before a custom effect's source when it has no #version line of its own.</summary>
     public const string CustomPrelude = "#version 330\n";
 }

@@ -12,12 +12,15 @@ namespace Rimbo.Backend.Raylib;
 /// texture (half size, when something needs it), the custom effects (full size, ping-pong),
 /// ambient occlusion (half size), and one composite pass that lays the occlusion over the
 /// picture and grades its colour into the final target. With neither AO nor grading on, the
-/// last custom effect writes the final target itself, so no pass is spent on copying.
+/// last custom effect writes the final target itself, so no pass is spent on copying; when the
+/// picture was drawn smaller than the final target, that effect runs at the picture's size and a
+/// plain linear read per final pixel scales it up, which costs less than running the effect's
+/// several reads for every final pixel.
 /// </summary>
 internal sealed class PostProcessor : IDisposable
 {
     private readonly GpuResources _gpu;
-    private readonly RC.Shader _depthNormals, _ao, _composite;
+    private readonly RC.Shader _depthNormals, _ao, _composite, _scaleUp;
     private readonly int _dnDepth, _dnProj, _aoDn, _aoProj, _aoParams;
     private readonly int _cFlags, _cAo, _cAoTexel, _cBalance, _cLift, _cGamma, _cGain;
     private RenderTargetHandle? _dn, _aoTarget, _pingA, _pingB;
@@ -40,6 +43,7 @@ internal sealed class PostProcessor : IDisposable
         _depthNormals = RL.LoadShaderFromMemory(null, GlslSources.DepthNormalsFragment);
         _ao = RL.LoadShaderFromMemory(null, GlslSources.AoFragment);
         _composite = RL.LoadShaderFromMemory(null, GlslSources.CompositeFragment);
+        _scaleUp = RL.LoadShaderFromMemory(null, GlslSources.ScaleUpFragment);
         _dnDepth = RL.GetShaderLocation(_depthNormals, "uDepth");
         _dnProj = RL.GetShaderLocation(_depthNormals, "uProj");
         _aoDn = RL.GetShaderLocation(_ao, "uDepthNormals");
@@ -85,21 +89,30 @@ internal sealed class PostProcessor : IDisposable
         else camera.PublishDepthNormals(null);
 
         bool composite = stack.Ao is not null || stack.Grading is not null;
+        bool scaled = outW != w || outH != h;
         uint src = scene.ColorId;
         for (int i = 0; i < stack.Custom.Count; i++)
         {
             var fx = stack.Custom[i];
             bool last = i == stack.Custom.Count - 1 && !composite;
             RenderTargetHandle? dst;
-            if (last) dst = final;
+            if (last && !scaled) dst = final;
             else
             {
-                Ensure(ref _pingA, w, h); Ensure(ref _pingB, w, h);
-                dst = src == _pingA!.ColorId ? _pingB : _pingA;
+                bool toB = _pingA is not null && src == _pingA.ColorId;
+                if (toB) Ensure(ref _pingB, w, h); else Ensure(ref _pingA, w, h);
+                dst = toB ? _pingB : _pingA;
             }
-            RunCustom(fx, src, scene.DepthId, camera, proj, dst, w, h, time, last ? outW : w, last ? outH : h);
+            RunCustom(fx, src, scene.DepthId, camera, proj, dst, w, h, time);
             if (dst is not null) src = dst.ColorId;
             if (PassTimes.Enabled) PassTimes.Mark("effect_" + fx.Name);
+            if (last && scaled)
+            {
+                Begin(final, _scaleUp);
+                Quad(src, outW, outH);
+                End(final);
+                PassTimes.Mark("scale_up");
+            }
         }
 
         if (stack.Ao is { } ao)
@@ -170,7 +183,7 @@ internal sealed class PostProcessor : IDisposable
         Uniform.Set(_cGain, new Vector4(MixV(Vector3.One, g.Gain), 0));
     }
 
-    private void RunCustom(CustomEffect fx, uint src, uint depth, Camera camera, Vector4 proj, RenderTargetHandle? dst, int w, int h, float time, int quadW, int quadH)
+    private void RunCustom(CustomEffect fx, uint src, uint depth, Camera camera, Vector4 proj, RenderTargetHandle? dst, int w, int h, float time)
     {
         if (fx.DeviceHandle is not CustomProgram p)
         {
@@ -181,7 +194,7 @@ internal sealed class PostProcessor : IDisposable
         {
             // A broken effect passes the picture through so that the frame still shows.
             Begin(dst, default, useDefault: true);
-            Quad(src, quadW, quadH);
+            Quad(src, w, h);
             End(dst);
             return;
         }
@@ -207,7 +220,7 @@ internal sealed class PostProcessor : IDisposable
             int loc = Loc(p, kv.Key);
             if (loc >= 0) Rlgl.SetUniformSampler(loc, id == 0 ? _gpu.White : id);
         }
-        Quad(src, quadW, quadH);
+        Quad(src, w, h);
         End(dst);
     }
 
@@ -300,6 +313,6 @@ internal sealed class PostProcessor : IDisposable
     public void Dispose()
     {
         _dn?.Release(); _aoTarget?.Release(); _pingA?.Release(); _pingB?.Release();
-        RL.UnloadShader(_depthNormals); RL.UnloadShader(_ao); RL.UnloadShader(_composite);
+        RL.UnloadShader(_depthNormals); RL.UnloadShader(_ao); RL.UnloadShader(_composite); RL.UnloadShader(_scaleUp);
     }
 }
