@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rimbo.Engine.Platform;
+using Rimbo.Engine.Rendering;
+using Rimbo.Engine.UI;
 using Rimbo.Game.Core;
 using Rimbo.Game.MainScreen;
 using Xunit;
@@ -169,5 +171,59 @@ public sealed class ClockModeTests
         Assert.False(DataManager.isClockMode);
         w.Seconds(0.1f);
         Assert.Equal(0, w.Scene.Clock.ReducedFrameRate);
+    }
+
+    /// <summary>What the overlays asked the window's painter to draw: the textures by name and the flat fills.</summary>
+    private sealed class DrawRecorder : IPainter2D
+    {
+        public readonly HashSet<Texture> Textures = new(ReferenceEqualityComparer.Instance);
+        public int Fills, Frames;
+        public int Width => 540;
+        public int Height => 960;
+        public void DrawTexture(Texture texture, Rect destination, Rect source, Color tint) => Textures.Add(texture);
+        public void FillRect(Rect destination, Color color) => Fills++;
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+        public void Clear() { Textures.Clear(); Fills = 0; Frames = 0; }
+    }
+
+    [Fact]
+    public void The_clock_draws_only_itself_and_rasterizes_its_label_once_per_new_text()
+    {
+        using var w = new MainScreenWorld(Veteran);
+        w.UI.BatteryReading = () => (0.5f, BatteryStatus.Charging);
+        var painter = new DrawRecorder();
+        w.Scene.FrameRendered += () => { Overlays.DrawAll(painter); painter.Frames++; };
+        w.Seconds(0.5f);
+        Assert.Contains(painter.Textures, t => t.Name.Contains("status", StringComparison.Ordinal));
+
+        w.UI.OnClickMenuClock(false);
+        w.Seconds(1f); // the bars fade out and go
+        var clock = w.UI.clockPanel!;
+        var label = clock.FindDeep("time")!.GetComponent<UIText>()!;
+        var labels = w.Scene.FindObjectsOfType<UIText>(includeInactive: true);
+        var rasterized = labels.Select(l => l.RasterizeCount).ToArray();
+        painter.Clear();
+        int changes = 0;
+        string shown = label.Text;
+        for (int i = 0; i < 150; i++) // five seconds of the desk's clock, frame by frame
+        {
+            w.UtcNow = w.UtcNow.AddSeconds(1.0 / 30);
+            w.Host.Step();
+            if (label.Text != shown) { changes++; shown = label.Text; }
+        }
+
+        // Only the clock's own pictures are drawn: the label, the gauge's frame and charging mark,
+        // and one flat fill a frame, the gauge's bar. Hidden bars, panels and screens draw nothing,
+        // so nothing of theirs is uploaded either.
+        var own = clock.GetComponentsInChildren<UIImage>(true).Select(i => i.Texture).OfType<Texture>().Append(label.Texture!);
+        Assert.NotEmpty(painter.Textures);
+        Assert.All(painter.Textures, t => Assert.Contains(t, own));
+        Assert.Equal(painter.Frames, painter.Fills);
+
+        // The colon blinks, so the text changes once a second; the label is rasterized exactly then.
+        Assert.InRange(changes, 4, 6);
+        for (int i = 0; i < labels.Count; i++)
+            Assert.Equal(ReferenceEquals(labels[i], label) ? rasterized[i] + changes : rasterized[i], labels[i].RasterizeCount);
     }
 }
