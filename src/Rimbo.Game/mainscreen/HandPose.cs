@@ -12,7 +12,7 @@ namespace Rimbo.Game.MainScreen;
 /// it points at the button from its left. Either way it covers no caption and stays inside the
 /// window. The hand is placed by its fingertip, so its tap animation presses on that point.
 /// </summary>
-public sealed class HandPose : Component
+public sealed class HandPose : RotationFollower
 {
     public Texture? portraitArt, landscapeArt;
 
@@ -22,22 +22,7 @@ public sealed class HandPose : Component
     /// <summary>Where the fingertip goes, relative to the centre of the parent (the button).</summary>
     public Vector2 portraitPoint, landscapePoint;
 
-    private Action? _handler;
-
-    protected override void Awake()
-    {
-        _handler = Apply;
-        UIManager.OnScreenRotation += _handler;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_handler is not null) UIManager.OnScreenRotation -= _handler;
-    }
-
-    protected override void OnEnable() => Apply();
-
-    public void Apply()
+    public override void Apply()
     {
         if (GetComponent<UIImage>() is not { } img) return;
         bool portrait = UIManager.isPortrait;

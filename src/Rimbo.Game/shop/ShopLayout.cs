@@ -13,31 +13,17 @@ namespace Rimbo.Game.ShopScreen;
 /// list's rows, so it wakes when the list is first shown and places the wide row's children
 /// each time the rows are laid out.
 /// </summary>
-public class ShopLayout : Component, IUILayoutController
+public class ShopLayout : RotationFollower, IUILayoutController
 {
     public Node? rows, wide, fishList;
     /// <summary>The rows that go to the right in landscape, in order.</summary>
     public Node[] side = Array.Empty<Node>();
     public float gap = 28f;
 
-    private Action? _handler;
     private bool? _portrait;
 
-    protected override void Awake()
-    {
-        _handler = Apply;
-        UIManager.OnScreenRotation += _handler;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_handler is not null) UIManager.OnScreenRotation -= _handler;
-    }
-
-    protected override void OnEnable() => Apply();
-
     /// <summary>Puts the rows where the current orientation wants them.</summary>
-    public void Apply()
+    public override void Apply()
     {
         bool portrait = UIManager.isPortrait;
         if (_portrait == portrait || rows is null || wide is null || fishList is null) return;
