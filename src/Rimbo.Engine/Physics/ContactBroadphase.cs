@@ -271,15 +271,8 @@ internal sealed class GridBroadphase
                         if (sortedKey[q] != key) continue;
                         int bb = sortedBox[q];
                         if ((touchA & (1u << layers[bb])) == 0) continue;
-                        ref readonly var boxB = ref boxes[bb];
-                        // One branch for all six comparisons: these come out either way about as
-                        // often, so separate branches would mostly be mispredicted.
-                        var minB = boxB.Min; var maxB = boxB.Max;
-                        bool overlap = (minA.X <= maxB.X) & (maxA.X >= minB.X) & (minA.Y <= maxB.Y) &
-                                       (maxA.Y >= minB.Y) & (minA.Z <= maxB.Z) & (maxA.Z >= minB.Z);
-                        if (!overlap) continue;
-                        ref readonly var rb = ref ranges[bb];
-                        int cx = Math.Max(ra.X0, rb.X0), cy = Math.Max(ra.Y0, rb.Y0), cz = Math.Max(ra.Z0, rb.Z0);
+                        if (!Overlap(minA, maxA, in boxes[bb])) continue;
+                        var (cx, cy, cz) = LowestCommonCell(in ra, in ranges[bb]);
                         if (Key(cx, cy, cz) == key) output.Add(ba, bb);
                     }
                 }
@@ -318,13 +311,8 @@ internal sealed class GridBroadphase
             {
                 int bb = sortedBox[q];
                 if ((touchA & (1u << layers[bb])) == 0) continue;
-                ref readonly var boxB = ref boxes[bb];
-                var minB = boxB.Min; var maxB = boxB.Max;
-                bool overlap = (minA.X <= maxB.X) & (maxA.X >= minB.X) & (minA.Y <= maxB.Y) &
-                               (maxA.Y >= minB.Y) & (minA.Z <= maxB.Z) & (maxA.Z >= minB.Z);
-                if (!overlap) continue;
-                ref readonly var rb = ref ranges[bb];
-                int cx = Math.Max(ra.X0, rb.X0), cy = Math.Max(ra.Y0, rb.Y0), cz = Math.Max(ra.Z0, rb.Z0);
+                if (!Overlap(minA, maxA, in boxes[bb])) continue;
+                var (cx, cy, cz) = LowestCommonCell(in ra, in ranges[bb]);
                 if ((cx - gx0) + (cy - gy0) * sx + (cz - gz0) * sxy == cell) output.Add(ba, bb);
             }
         }
@@ -502,6 +490,24 @@ internal sealed class GridBroadphase
         if (c > CoordLimit) return CoordLimit;
         return (int)c;
     }
+
+    /// <summary>
+    /// Whether the box from <paramref name="minA"/> to <paramref name="maxA"/> overlaps
+    /// <paramref name="b"/>, in one branch for all six comparisons: these come out either way
+    /// about as often, so separate branches would mostly be mispredicted.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Overlap(Vector3 minA, Vector3 maxA, in Aabb b)
+    {
+        var minB = b.Min; var maxB = b.Max;
+        return (minA.X <= maxB.X) & (maxA.X >= minB.X) & (minA.Y <= maxB.Y) &
+               (maxA.Y >= minB.Y) & (minA.Z <= maxB.Z) & (maxA.Z >= minB.Z);
+    }
+
+    /// <summary>The cell of the lowest corner of two boxes' common cells: the one cell in which their pair counts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (int X, int Y, int Z) LowestCommonCell(in CellRange a, in CellRange b) =>
+        (Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Max(a.Z0, b.Z0));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static long Key(int x, int y, int z) =>
