@@ -42,8 +42,27 @@ internal static class GlslSources
 
         """ + Rimbo.Engine.Rendering.CausticsGlsl.Function + "\n";
 
+    /// <summary>
+    /// Put into <see cref="LitFragment"/> and <see cref="UnlitFragment"/>: far things fade into
+    /// the colour they are seen through, by their distance along the camera's view (off while
+    /// the amount is 0). The same rule as the engine's DepthTint.
+    /// </summary>
+    public const string DepthTintFunction = """
+        uniform vec4 uDepthTint;       // rgb what far things fade into, a the most of it (0: none)
+        uniform vec4 uDepthTintRange;  // distance where it starts, 1 / distance over which it grows
+        uniform vec4 uViewForward;     // the camera's forward in world space
+        // (x / (x + 1) rises like 1 - exp(-x), for less work per pixel.) Additive light fades out.
+        vec3 depthTinted(vec3 c, vec3 world, vec3 cameraPos, bool additive) {
+            if (uDepthTint.a <= 0.0) return c;
+            float far = max(dot(world - cameraPos, uViewForward.xyz) - uDepthTintRange.x, 0.0) * uDepthTintRange.y;
+            float t = uDepthTint.a * far / (far + 1.0);
+            return additive ? c * (1.0 - t) : mix(c, uDepthTint.rgb, t);
+        }
+
+        """;
+
     /// <summary>Shared by Lit and Fin; FIN is defined for fins.</summary>
-    public const string LitFragment = """
+    public const string LitFragment = DepthTintFunction + """
         in vec3 vWorld;
         in vec2 vUv;
         in vec3 vNormal;
@@ -66,7 +85,7 @@ internal static class GlslSources
         uniform float _DetailStrength;
         uniform float _Translucency;
         uniform float _Cutoff;
-        uniform int uFlags;          // 1 normal map, 2 detail map, 4 caustics, 8 alpha 1, 16 alpha marks caustics for the water pass
+        uniform int uFlags;          // 1 normal map, 2 detail map, 4 caustics, 8 alpha 1, 16 alpha marks caustics for the water pass, 32 additive
         uniform vec3 uCameraPos;
         uniform vec3 uAmbientSky;
         uniform vec3 uAmbientGround;
@@ -191,6 +210,7 @@ internal static class GlslSources
                 color += diffuseColor * uCausticColor.rgb * (uCaustics.z * 1.5)
                        * causticAt(_CausticTex, vWorld, uCausticLight.xyz, uCaustics * vec4(1.0, 2.0, 1.0, 1.0))
                        * max(dot(n, uCausticLight.xyz), 0.0);
+            color = depthTinted(color, vWorld, uCameraPos, (uFlags & 32) != 0);
             float alpha = albedo.a;
             // In the post-processed picture alpha tells the water pass where to lay caustics:
             // 1 nowhere (moving things have theirs), 1 - w / 2 on still scenery that takes w of
@@ -207,7 +227,7 @@ internal static class GlslSources
         """;
 
     /// <summary>Texture times colour; CUTOUT discards below _Cutoff (only cutout programs may discard, so the others keep early depth rejection).</summary>
-    public const string UnlitFragment = """
+    public const string UnlitFragment = DepthTintFunction + """
         in vec3 vWorld;
         in vec2 vUv;
         in vec3 vNormal;
@@ -217,14 +237,15 @@ internal static class GlslSources
         uniform vec4 _MainTex_ST;
         uniform vec4 _Color;
         uniform float _Cutoff;
-        uniform int uFlags;
+        uniform int uFlags;          // 32 additive
+        uniform vec3 uCameraPos;
         out vec4 finalColor;
         void main() {
             vec4 c = texture(_MainTex, vUv * _MainTex_ST.xy + _MainTex_ST.zw) * _Color * vColor;
         #ifdef CUTOUT
             if (c.a < _Cutoff) discard;
         #endif
-            finalColor = c;
+            finalColor = vec4(depthTinted(c.rgb, vWorld, uCameraPos, (uFlags & 32) != 0), c.a);
         }
         """;
 

@@ -29,7 +29,7 @@ internal sealed class PostProcessor : IDisposable
     private sealed class CustomProgram
     {
         public RC.Shader Shader;
-        public int Time, Screen, DepthNormals, Depth, ProjParams, CameraPos, CameraRight, CameraUp, CameraForward;
+        public int Time, Screen, DepthNormals, Depth, ProjParams, CameraPos, CameraRight, CameraUp, CameraForward, DepthTint, DepthTintRange;
         public readonly Dictionary<string, int> Locations = new();
         public bool Failed;
     }
@@ -103,7 +103,7 @@ internal sealed class PostProcessor : IDisposable
                 if (toB) Ensure(ref _pingB, w, h); else Ensure(ref _pingA, w, h);
                 dst = toB ? _pingB : _pingA;
             }
-            RunCustom(fx, src, scene.DepthId, camera, proj, dst, w, h, time);
+            RunCustom(fx, stack, src, scene.DepthId, camera, proj, dst, w, h, time);
             if (dst is not null) src = dst.ColorId;
             if (PassTimes.Enabled) PassTimes.Mark("effect_" + fx.Name);
             if (last && scaled)
@@ -183,7 +183,7 @@ internal sealed class PostProcessor : IDisposable
         Uniform.Set(_cGain, new Vector4(MixV(Vector3.One, g.Gain), 0));
     }
 
-    private void RunCustom(CustomEffect fx, uint src, uint depth, Camera camera, Vector4 proj, RenderTargetHandle? dst, int w, int h, float time)
+    private void RunCustom(CustomEffect fx, PostStack stack, uint src, uint depth, Camera camera, Vector4 proj, RenderTargetHandle? dst, int w, int h, float time)
     {
         if (fx.DeviceHandle is not CustomProgram p)
         {
@@ -211,6 +211,12 @@ internal sealed class PostProcessor : IDisposable
             Uniform.Set(p.CameraRight, new Vector4(n.Right, 0));
             Uniform.Set(p.CameraUp, new Vector4(n.Up, 0));
             Uniform.Set(p.CameraForward, new Vector4(n.Forward, 0));
+        }
+        if (p.DepthTint >= 0)
+        {
+            var (tint, range) = SceneRenderer.TintOf(stack);
+            Uniform.Set(p.DepthTint, tint);
+            Uniform.Set(p.DepthTintRange, range);
         }
         foreach (var kv in fx.Floats) Uniform.Set(Loc(p, kv.Key), kv.Value);
         foreach (var kv in fx.Vectors) Uniform.Set(Loc(p, kv.Key), kv.Value);
@@ -262,6 +268,8 @@ internal sealed class PostProcessor : IDisposable
         p.CameraRight = RL.GetShaderLocation(shader, "_CameraRight");
         p.CameraUp = RL.GetShaderLocation(shader, "_CameraUp");
         p.CameraForward = RL.GetShaderLocation(shader, "_CameraForward");
+        p.DepthTint = RL.GetShaderLocation(shader, "_DepthTint");
+        p.DepthTintRange = RL.GetShaderLocation(shader, "_DepthTintRange");
         return p;
     }
 

@@ -70,6 +70,8 @@ internal sealed class SceneRenderer : IDisposable
     private Caustics? _caustics;
     private Vector4 _causticLight, _causticColor, _causticParams;
     private bool _causticsNow;
+    private Vector4 _tint, _tintRange, _viewForward;
+    private bool _tintNow;
     private uint _causticTexture;
     private RenderTargetHandle? _sceneTarget;
     private int _frame, _stamp;
@@ -108,6 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         SortCameras(all.Cameras);
         CollectLights(all.Lights);
         _stack.Resolve(all.Volumes);
+        ResolveTint();
 
         foreach (var cam in _cameras)
             if (cam.TargetTexture is { IsReleased: false } rt)
@@ -173,6 +176,17 @@ internal sealed class SceneRenderer : IDisposable
         return (Math.Max(1, (int)Math.Round(width * s)), Math.Max(1, (int)Math.Round(height * s)));
     }
 
+    /// <summary>The stack's tint by distance as the shading reads it (amount 0: none).</summary>
+    private void ResolveTint() => (_tint, _tintRange) = TintOf(_stack);
+
+    /// <summary>The stack's tint by distance as the shaders read it: rgb and amount (0: none); start and 1 / range.</summary>
+    internal static (Vector4 Tint, Vector4 Range) TintOf(PostStack stack)
+    {
+        if (stack.Tint is not { } t) return (Vector4.Zero, Vector4.Zero);
+        return (new Vector4(t.Color.R, t.Color.G, t.Color.B, Math.Clamp(t.Amount * stack.TintWeight, 0f, 1f)),
+            new Vector4(t.Start, 1f / MathF.Max(t.Range, 1e-3f), 0, 0));
+    }
+
     private void SortCameras(List<Camera> cams)
     {
         _cameras.Clear();
@@ -236,6 +250,10 @@ internal sealed class SceneRenderer : IDisposable
         var viewProj = view * cam.ProjectionMatrix;
         var camPos = cam.Node.Position;
         var forward = cam.Node.Forward;
+        // The cameras that draw the screen's post-processed picture lay the tint by distance in
+        // their shading, the kept still layer included.
+        _tintNow = cam.TargetTexture is null && cam.PostProcess && _tint.W > 0f;
+        _viewForward = new Vector4(forward, 0);
         Collect(all.Renderers, cam, camPos, forward);
         if (_itemCount > 1) _items.AsSpan(0, _itemCount).Sort(ItemOrder);
 
@@ -321,6 +339,7 @@ internal sealed class SceneRenderer : IDisposable
             L0 = _lightPos[0], L1 = _lightPos[1], L2 = _lightPos[2], L3 = _lightPos[3],
             C0 = _lightColor[0], C1 = _lightColor[1], C2 = _lightColor[2], C3 = _lightColor[3],
             LightCount = _lightCount, Width = w, Height = h, Clear = clear,
+            Tint = _tintNow ? _tint : Vector4.Zero, TintRange = _tintNow ? _tintRange : Vector4.Zero,
         };
     }
 
@@ -347,9 +366,15 @@ internal sealed class SceneRenderer : IDisposable
                 {
                     prog.FrameStamp = _stamp;
                     Uniform.Set(prog.ViewProj, viewProj);
+                    Uniform.Set(prog.CameraPos, camPos);
+                    Uniform.Set(prog.DepthTint, _tintNow ? _tint : Vector4.Zero);
+                    if (_tintNow)
+                    {
+                        Uniform.Set(prog.DepthTintRange, _tintRange);
+                        Uniform.Set(prog.ViewForward, _viewForward);
+                    }
                     if (prog.Lit)
                     {
-                        Uniform.Set(prog.CameraPos, camPos);
                         Uniform.Set(prog.AmbientSky, _ambientSky);
                         Uniform.Set(prog.AmbientGround, _ambientGround);
                         Uniform.Set(prog.LightCount, _lightCount);
@@ -453,7 +478,7 @@ internal sealed class SceneRenderer : IDisposable
             var normal = Matrix4x4.Invert(it.Model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
             Uniform.Set(p.NormalMatrix, normal);
         }
-        int flags = 0;
+        int flags = m.Blend == BlendMode.Additive ? 32 : 0;
         // Resolve (and upload) every texture before binding any: a first upload binds and then
         // unbinds on the active unit, which would leave an already bound slot empty for this draw.
         uint mainId = _gpu.TextureId(m.GetTexture(Shaders.MainTex));

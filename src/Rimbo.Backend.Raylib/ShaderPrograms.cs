@@ -15,6 +15,7 @@ internal sealed class MeshProgram
     public int MainTex, BumpMap, DetailMap, MainSt, BumpSt, DetailSt;
     public int Color, SpecColor, RimColor, Emission, Glossiness, Metallic, RimPower, BumpScale, DetailStrength, Translucency, Cutoff;
     public int CausticTex, Caustics, CausticLight, CausticColor;
+    public int DepthTint, DepthTintRange, ViewForward;
     public bool Lit;
     /// <summary>Which camera pass last set this program's per-camera uniforms.</summary>
     public int FrameStamp = -1;
@@ -36,6 +37,7 @@ internal sealed class MeshProgram
             Glossiness = L("_Glossiness"), Metallic = L("_Metallic"), RimPower = L("_RimPower"), BumpScale = L("_BumpScale"),
             DetailStrength = L("_DetailStrength"), Translucency = L("_Translucency"), Cutoff = L("_Cutoff"),
             CausticTex = L("_CausticTex"), Caustics = L("uCaustics"), CausticLight = L("uCausticLight"), CausticColor = L("uCausticColor"),
+            DepthTint = L("uDepthTint"), DepthTintRange = L("uDepthTintRange"), ViewForward = L("uViewForward"),
         };
     }
 

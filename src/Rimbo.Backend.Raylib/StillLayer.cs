@@ -8,7 +8,7 @@ namespace Rimbo.Backend.Raylib;
 /// <summary>
 /// A camera's picture of its still scenery (opaque renderers flagged <see cref="Renderer.Static"/>),
 /// colour and depth, kept between frames. Each frame the renderer lists what the layer shows, one
-/// key for the view (camera, lights, clear colour, size) and one for every still item (renderer,
+/// key for the view (camera, lights, tint by distance, clear colour, size) and one for every still item (renderer,
 /// mesh and its version, material and its version, the versions of its textures, the model
 /// matrix); the kept picture is used only when every key equals last frame's, otherwise it is
 /// drawn again. So a tank switch, a resize or turn, a new background or ornament, or anything
@@ -38,14 +38,14 @@ internal sealed class StillLayer : IDisposable
     {
         public Matrix4x4 ViewProj;
         public Vector3 CameraPos, AmbientSky, AmbientGround;
-        public Vector4 L0, L1, L2, L3, C0, C1, C2, C3;
+        public Vector4 L0, L1, L2, L3, C0, C1, C2, C3, Tint, TintRange;
         public int LightCount, Width, Height;
         public Color Clear;
 
         public readonly bool Equals(ViewKey o) =>
             ViewProj == o.ViewProj && CameraPos == o.CameraPos && AmbientSky == o.AmbientSky && AmbientGround == o.AmbientGround
             && L0 == o.L0 && L1 == o.L1 && L2 == o.L2 && L3 == o.L3 && C0 == o.C0 && C1 == o.C1 && C2 == o.C2 && C3 == o.C3
-            && LightCount == o.LightCount && Width == o.Width && Height == o.Height && Clear.Equals(o.Clear);
+            && Tint == o.Tint && TintRange == o.TintRange && LightCount == o.LightCount && Width == o.Width && Height == o.Height && Clear.Equals(o.Clear);
 
         public override readonly bool Equals(object? obj) => obj is ViewKey k && Equals(k);
         public override readonly int GetHashCode() => HashCode.Combine(ViewProj, Width, Height, LightCount);

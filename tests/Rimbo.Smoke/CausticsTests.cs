@@ -46,7 +46,6 @@ public sealed class CausticsTests
             Swimmer = swimmer.AddComponent(new MeshRenderer { Mesh = Primitives.Box(new Vector3(3, 0.4f, 3)), Material = Lit("fish", new Color(0.8f, 0.3f, 0.3f)) });
 
             Water = WaterDistortion.CreateEffect(0f, 0f);
-            Water.Vectors["_WaterTint"] = Vector4.Zero;
             Scene.CreateNode("post").AddComponent(new PostProcessVolume { Priority = 100 }).Effects.Add(Water);
         }
 

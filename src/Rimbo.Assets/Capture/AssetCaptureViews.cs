@@ -160,6 +160,7 @@ public static class AssetCaptureViews
         Put(Effects.EffectFactory.CreateCleanWaterParticles(), 8f, -3.5f, 0.3f);
         var volume = scene.CreateNode("water").AddComponent(new PostProcessVolume { Priority = 100 });
         volume.Effects.Add(Effects.WaterDistortion.CreateEffect(1f, 0.3f));
+        volume.Effects.Add(Effects.WaterDistortion.CreateTint());
         s.RunFrames(12);
         s.Save("effects");
     }
@@ -178,6 +179,7 @@ public static class AssetCaptureViews
         CaptureStage.Fish(scene, "f3_058", new Vector3(-1, -8, 5), 100, 0.5f);
         var volume = scene.CreateNode("water").AddComponent(new PostProcessVolume { Priority = 100 });
         volume.Effects.Add(Effects.WaterDistortion.CreateEffect(0.6f, 0.2f));
+        volume.Effects.Add(Effects.WaterDistortion.CreateTint());
         s.RunFrames(45);
         s.Save("tank-preview");
         s.Resize(960, 540);
@@ -214,6 +216,7 @@ public static class AssetCaptureViews
         var volume = scene.CreateNode("water").AddComponent(new PostProcessVolume { Priority = 100 });
         var water = Effects.WaterDistortion.CreateEffect(0.6f, 0.2f);
         volume.Effects.Add(water);
+        volume.Effects.Add(Effects.WaterDistortion.CreateTint());
         foreach (var (cleanness, murk) in new[] { (100, 0f), (50, 0.5f), (0, 1f) })
         {
             water.Floats["_Murk"] = murk;
@@ -242,6 +245,7 @@ public static class AssetCaptureViews
         var volume = scene.CreateNode("water").AddComponent(new PostProcessVolume { Priority = 100 });
         var water = Effects.WaterDistortion.CreateEffect(0.3f, 0.2f);
         volume.Effects.Add(water);
+        volume.Effects.Add(Effects.WaterDistortion.CreateTint());
         void Shot(string name, double seconds, int frames)
         {
             Effects.WaterDistortion.SetCaustics(water, key.Caustics, key, seconds);

@@ -12,19 +12,19 @@ namespace Rimbo.Assets.Effects;
 /// "_Murk" (0 clean, 1 a week without cleaning) lays the tank's dirt over the same pass: a
 /// greenish haze that thickens towards the sand and a few specks of algae on the glass. With the
 /// scene's depth it also lays the caustic light on the still scenery ("_Caustics", "_CausticTex",
-/// "_CausticLight", "_CausticColor"; see <see cref="Caustics"/>) and fades far things into the
-/// water colour ("_WaterTint", "_TintRange").
+/// "_CausticLight", "_CausticColor"; see <see cref="Caustics"/>). Far things fade into the water
+/// colour in their own shading (<see cref="CreateTint"/>), not in this pass.
 /// </summary>
 public static class WaterDistortion
 {
     public const string ShaderName = "Hidden/Custom/PostTestShader";
     public const int Size = 256;
 
-    /// <summary>The far water: its colour and how much of it the farthest things take.</summary>
-    public static readonly Vector4 Tint = new(0.12f, 0.28f, 0.36f, 0.4f);
-
-    /// <summary>Distance (world units from the camera) where the tint starts, and over which it grows.</summary>
-    public static readonly Vector4 TintRange = new(45f, 60f, 0f, 0f);
+    /// <summary>
+    /// Far things fading into the water: its colour, how much of it the farthest things take, and
+    /// the distance from the camera (world units) where the tint starts and over which it grows.
+    /// </summary>
+    public static DepthTint CreateTint() => new() { Color = new Color(0.12f, 0.28f, 0.36f), Amount = 0.4f, Start = 45f, Range = 60f };
 
     /// <summary>Sets the caustic light's parameters on the water pass for the time <paramref name="seconds"/>.</summary>
     public static void SetCaustics(CustomEffect e, Caustics? caustics, Light? light, double seconds)
@@ -44,7 +44,7 @@ public static class WaterDistortion
     public const string FragmentSource = "#version 330\n" + FragmentHead + Caustics.Glsl + FragmentBody;
 
     /// <summary>
-    /// The same pass without the depth read, the caustics and the tint, for the desk clock:
+    /// The same pass without the depth read and the caustics, for the desk clock:
     /// each full-screen texture read costs the software rasterizer a few milliseconds a frame,
     /// and the clock shows for hours.
     /// </summary>
@@ -65,8 +65,8 @@ public static class WaterDistortion
         uniform vec4 _Caustics;        // phase, 1 / world units per tile, strength, 0
         uniform vec4 _CausticLight;    // direction towards the light
         uniform vec4 _CausticColor;    // the light's colour * intensity
-        uniform vec4 _WaterTint;       // rgb the far water, a its most
-        uniform vec4 _TintRange;       // distance where the tint starts, distance over which it grows
+        uniform vec4 _DepthTint;       // the tint by distance the scenery is drawn with: rgb, amount
+        uniform vec4 _DepthTintRange;  // distance where it starts, 1 / distance over which it grows
         uniform float _Murk;
 
         """;
@@ -95,24 +95,22 @@ public static class WaterDistortion
             vec3 c = scene.rgb;
             // Still scenery says in alpha how much caustic light falls on it (1 - w / 2; 1 for
             // none, as on moving things, which shade their own): only there is the depth read.
+            // The scenery arrives tinted by distance already (its shading does that, once for
+            // the kept still layer): only where still scenery takes caustic light is the depth read.
         #ifndef WITHOUT_WATER_LIGHT
             float receive = clamp((1.0 - scene.a) * 2.0, 0.0, 1.0) * _Caustics.z;
-            float d = 1.0;
-            if (receive > 0.004 || _WaterTint.a > 0.0) d = texture(_CameraDepthTexture, suv).r;
-            if (d < 1.0 && _ProjParams.y > 0.0) {
+            if (receive > 0.004 && _ProjParams.y > 0.0) {
+                float d = texture(_CameraDepthTexture, suv).r;
                 float zn = d * 2.0 - 1.0;
                 float z = 2.0 * _ProjParams.x * _ProjParams.y / (_ProjParams.y + _ProjParams.x - zn * (_ProjParams.y - _ProjParams.x));
-                if (receive > 0.004) {
-                    vec2 view = (suv * 2.0 - 1.0) * _ProjParams.zw * z;
-                    vec3 world = _CameraPos.xyz + _CameraRight.xyz * view.x + _CameraUp.xyz * view.y + _CameraForward.xyz * z;
-                    float k = causticAtBent(_CausticTex, world, _CausticLight.xyz, _Caustics, n1 - n2);
-                    c += c * _CausticColor.rgb * (receive * k);
-                }
-                // Far things fade softly into the water.
-                // (x / (x + 1) rises like 1 - exp(-x), for less work per pixel.)
-                float far = max(z - _TintRange.x, 0.0) / max(_TintRange.y, 1.0);
-                float tint = _WaterTint.a * far / (far + 1.0);
-                c = mix(c, _WaterTint.rgb, tint);
+                vec2 view = (suv * 2.0 - 1.0) * _ProjParams.zw * z;
+                vec3 world = _CameraPos.xyz + _CameraRight.xyz * view.x + _CameraUp.xyz * view.y + _CameraForward.xyz * z;
+                float k = causticAtBent(_CausticTex, world, _CausticLight.xyz, _Caustics, n1 - n2);
+                // The light brightens the surface's own colour, not the water in front of it:
+                // take the tint's share out of what it multiplies.
+                float far = max(z - _DepthTintRange.x, 0.0) * _DepthTintRange.y;
+                float tint = _DepthTint.a * far / (far + 1.0);
+                c += (c - _DepthTint.rgb * tint) * _CausticColor.rgb * (receive * k);
             }
         #endif
             if (_Murk > 0.0) {
@@ -153,8 +151,6 @@ public static class WaterDistortion
         e.Floats["_Scale"] = scale;
         e.Floats["_Speed"] = phase;
         e.Textures["_NormalTexture"] = NormalMap;
-        e.Vectors["_WaterTint"] = Tint;
-        e.Vectors["_TintRange"] = TintRange;
         return e;
     }
 

@@ -141,6 +141,9 @@ public sealed class PostStack
     public float AoWeight { get; private set; }
     public ColorGrading? Grading { get; private set; }
     public float GradingWeight { get; private set; }
+    /// <summary>The tint by distance, drawn in the shading rather than as a pass.</summary>
+    public DepthTint? Tint { get; private set; }
+    public float TintWeight { get; private set; }
     public List<CustomEffect> Custom { get; } = new();
 
     public bool Any => Ao is not null || Grading is not null || Custom.Count > 0;
@@ -160,7 +163,7 @@ public sealed class PostStack
     /// <summary>Resolves the stack from <paramref name="volumes"/> (the enabled ones of the scene).</summary>
     public void Resolve(IReadOnlyList<PostProcessVolume> volumes)
     {
-        Ao = null; Grading = null; AoWeight = GradingWeight = 0; Custom.Clear(); _seen.Clear();
+        Ao = null; Grading = null; Tint = null; AoWeight = GradingWeight = TintWeight = 0; Custom.Clear(); _seen.Clear();
         if (!GloballyEnabled) return;
         _sorted.Clear();
         // Later volumes first so that the stable walk below prefers them on equal priority.
@@ -185,6 +188,7 @@ public sealed class PostStack
                 {
                     case AmbientOcclusion ao: Ao = ao; AoWeight = w; break;
                     case ColorGrading g: Grading = g; GradingWeight = w; break;
+                    case DepthTint t: Tint = t; TintWeight = w; break;
                     case CustomEffect c: Custom.Add(c); break;
                 }
             }

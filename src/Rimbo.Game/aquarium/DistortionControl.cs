@@ -28,7 +28,7 @@ public sealed class DistortionControl : Component
     /// <summary>The light that casts <see cref="caustics"/>.</summary>
     public Light? causticLight;
 
-    /// <summary>Whether the desk clock shows; it gets the wobble and the dirt without the caustics and the tint.</summary>
+    /// <summary>Whether the desk clock shows; it gets the wobble and the dirt without the caustics on the still scenery.</summary>
     public Func<bool>? clockMode;
 
     /// <summary>The effect drawn while the clock shows (the same settings, a cheaper shader).</summary>
@@ -44,10 +44,9 @@ public sealed class DistortionControl : Component
     protected override void Start()
     {
         settings = new PostTest { enabled = true, scale = scaleVal, speed = speedVal, normalTexture = normalTex };
-        settings.Vectors["_WaterTint"] = WaterDistortion.Tint;
-        settings.Vectors["_TintRange"] = WaterDistortion.TintRange;
         _volume = Node.AddComponent(new PostProcessVolume { IsGlobal = true, Priority = 100 });
         _volume.Effects.Add(settings);
+        _volume.Effects.Add(WaterDistortion.CreateTint());
         clockSettings = new PostTest(PostTest.MenuName + "/clock", WaterDistortion.ClockFragmentSource) { enabled = false, normalTexture = normalTex };
         _volume.Effects.Add(clockSettings);
     }
