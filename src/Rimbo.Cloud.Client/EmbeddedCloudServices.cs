@@ -12,8 +12,11 @@ public sealed class EmbeddedCloudServices : ICloudServices
 {
     public const string DatabaseName = "backup.db";
 
-    private readonly SqliteCloudStore _store;
-    private readonly CloudAccounts _accounts;
+    private readonly CloudLimits _limits;
+    // Opened at the first call that needs the storage: the database engine is megabytes of code
+    // and memory that a game whose player never backs up never needs.
+    private SqliteCloudStore? _store;
+    private CloudAccounts? _accounts;
     private readonly SemaphoreSlim _init = new(1, 1);
     private bool _initialized, _anonymousPending;
     private SessionView? _session;
@@ -21,8 +24,7 @@ public sealed class EmbeddedCloudServices : ICloudServices
     public EmbeddedCloudServices(string folder, CloudLimits? limits = null)
     {
         Folder = Path.GetFullPath(folder);
-        _store = new SqliteCloudStore(Path.Combine(Folder, DatabaseName), wal: false);
-        _accounts = new CloudAccounts(_store, limits ?? new CloudLimits());
+        _limits = limits ?? new CloudLimits();
     }
 
     public string Kind => "embedded";
@@ -33,12 +35,14 @@ public sealed class EmbeddedCloudServices : ICloudServices
 
     private async Task<CloudAccounts> Accounts(CancellationToken ct)
     {
-        if (_initialized) return _accounts;
+        if (_initialized) return _accounts!;
         await _init.WaitAsync(ct);
         try
         {
             if (!_initialized)
             {
+                _store ??= new SqliteCloudStore(Path.Combine(Folder, DatabaseName), wal: false);
+                _accounts ??= new CloudAccounts(_store, _limits);
                 try { await _store.InitializeAsync(ct); }
                 catch (Exception ex) when (ex is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
                 {
@@ -48,7 +52,7 @@ public sealed class EmbeddedCloudServices : ICloudServices
             }
         }
         finally { _init.Release(); }
-        return _accounts;
+        return _accounts!;
     }
 
     private async Task<string> PlayerAsync(CancellationToken ct)
@@ -79,7 +83,7 @@ public sealed class EmbeddedCloudServices : ICloudServices
     public async Task AddUsernamePasswordAsync(string username, string password, CancellationToken ct = default)
     {
         var player = await PlayerAsync(ct);
-        var account = await Guard(() => _accounts.AttachCredentialsAsync(player, username, password, ct));
+        var account = await Guard(() => _accounts!.AttachCredentialsAsync(player, username, password, ct));
         _session = _session! with { Username = account.Username };
     }
 
@@ -88,20 +92,20 @@ public sealed class EmbeddedCloudServices : ICloudServices
         var s = _session;
         _session = null;
         _anonymousPending = false;
-        if (s is not null && _initialized) await Guard(() => _accounts.SignOutAsync(s.Token, ct));
+        if (s is not null && _initialized) await Guard(() => _accounts!.SignOutAsync(s.Token, ct));
     }
 
     public async Task SaveDataAsync(string key, string value, CancellationToken ct = default)
     {
         CloudKeys.Check(key);
         var player = await PlayerAsync(ct);
-        await Guard(() => _accounts.SetEntryAsync(player, key, value, ct));
+        await Guard(() => _accounts!.SetEntryAsync(player, key, value, ct));
     }
 
     public async Task<IReadOnlyList<CloudFile>> ListAllAsync(CancellationToken ct = default)
     {
         var player = await PlayerAsync(ct);
-        var files = await Guard(() => _accounts.ListFilesAsync(player, ct));
+        var files = await Guard(() => _accounts!.ListFilesAsync(player, ct));
         return files.Select(f => new CloudFile(f.Key, f.Size, f.Sha256)).ToList();
     }
 
@@ -109,21 +113,21 @@ public sealed class EmbeddedCloudServices : ICloudServices
     {
         CloudKeys.Check(key);
         var player = await PlayerAsync(ct);
-        return await Guard(() => _accounts.GetFileAsync(player, key, ct));
+        return await Guard(() => _accounts!.GetFileAsync(player, key, ct));
     }
 
     public async Task SaveBytesAsync(string key, byte[] bytes, CancellationToken ct = default)
     {
         CloudKeys.Check(key);
         var player = await PlayerAsync(ct);
-        await Guard(() => _accounts.PutFileAsync(player, key, bytes, ct));
+        await Guard(() => _accounts!.PutFileAsync(player, key, bytes, ct));
     }
 
     public async Task DeleteAsync(string key, CancellationToken ct = default)
     {
         CloudKeys.Check(key);
         var player = await PlayerAsync(ct);
-        await Guard(() => _accounts.DeleteFileAsync(player, key, ct));
+        await Guard(() => _accounts!.DeleteFileAsync(player, key, ct));
     }
 
     /// <summary>Storage faults become the same failure the service would answer with.</summary>
@@ -140,7 +144,7 @@ public sealed class EmbeddedCloudServices : ICloudServices
 
     public async ValueTask DisposeAsync()
     {
-        await _store.DisposeAsync();
+        if (_store is not null) await _store.DisposeAsync();
         _init.Dispose();
     }
 }

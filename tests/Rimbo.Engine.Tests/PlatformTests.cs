@@ -18,6 +18,23 @@ public class PlatformTests
     }
 
     [Theory]
+    [InlineData(8)]
+    [InlineData(300)]
+    public void Secure_random_bytes_fill_exactly_the_span_and_differ_between_calls(int length)
+    {
+        var framed = new byte[length + 2];
+        var other = new byte[length];
+        SecureRandom.Fill(framed.AsSpan(1, length));
+        SecureRandom.Fill(other);
+
+        Assert.Equal(0, framed[0]);
+        Assert.Equal(0, framed[^1]);
+        // Eight zero bytes at the end of a filled span come once in 2^64: a fill that stopped short.
+        Assert.Contains(framed.AsSpan(length - 7, 8).ToArray(), v => v != 0);
+        Assert.NotEqual(other, framed.AsSpan(1, length).ToArray());
+    }
+
+    [Theory]
     [InlineData(1, 3)]
     [InlineData(-1, 1)]
     [InlineData(5, 5)]

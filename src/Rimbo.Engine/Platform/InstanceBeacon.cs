@@ -40,11 +40,16 @@ public sealed class InstanceBeacon : IDisposable
     {
         var inFolder = Path.Combine(dataDir, FileName);
         if (Encoding.UTF8.GetByteCount(inFolder) <= MaxPathBytes) return inFolder;
-        var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16].ToLowerInvariant();
+        var hash = NameOf(dataDir);
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         var dir = !string.IsNullOrEmpty(runtime) && Directory.Exists(runtime) ? runtime : Path.GetTempPath();
         return Path.Combine(dir, $"rimbo-{hash}.sock");
     }
+
+    // Apart, so that the usual short path does not load the runtime's cryptography.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string NameOf(string dataDir) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(dataDir))))[..16].ToLowerInvariant();
 
     /// <summary>
     /// Starts answering second starts; <paramref name="onRaise"/> runs on the beacon's thread

@@ -206,7 +206,7 @@ public sealed class TimeServer : Component
             // A random transmit time stamp that the server echoes as the reply's origin time
             // stamp: only an answer to this very request is taken (the standard client check),
             // never a stray, stale or forged datagram.
-            System.Security.Cryptography.RandomNumberGenerator.Fill(request.AsSpan(40, 8));
+            SecureRandom.Fill(request.AsSpan(40, 8));
             s.SendTo(request, remote);
 
             var deadline = Environment.TickCount64 + timeoutMs;

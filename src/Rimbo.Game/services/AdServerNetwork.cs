@@ -23,7 +23,9 @@ public sealed partial class AdServerNetwork : IRewardedAdSdk
     private readonly Uri? _server;
     private readonly MainThreadQueue _mainThread;
     private readonly Func<bool> _mayRequest;
-    private readonly HttpClient _http;
+    private readonly HttpMessageHandler? _handler;
+    private readonly Lock _httpGate = new();
+    private HttpClient? _http;
 
     /// <param name="server">The server's base address (http or https), or null for none.</param>
     /// <param name="mayRequest">Whether the player's consent allows contacting the server now.</param>
@@ -32,8 +34,22 @@ public sealed partial class AdServerNetwork : IRewardedAdSdk
         _server = server;
         _mainThread = mainThread;
         _mayRequest = mayRequest;
-        _http = handler is null ? new HttpClient { Timeout = Timeout } : new HttpClient(handler) { Timeout = Timeout };
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd("Rimbo");
+        _handler = handler;
+    }
+
+    // Made at the first request: the HTTP stack is megabytes of code and memory that a game with
+    // no ad server, or a player who never asks for an ad, never needs.
+    private HttpClient Http()
+    {
+        lock (_httpGate)
+        {
+            if (_http is null)
+            {
+                _http = _handler is null ? new HttpClient { Timeout = Timeout } : new HttpClient(_handler) { Timeout = Timeout };
+                _http.DefaultRequestHeaders.UserAgent.ParseAdd("Rimbo");
+            }
+            return _http;
+        }
     }
 
     public void ExecuteOnMainThread(Action action) => _mainThread.Post(action);
@@ -63,7 +79,7 @@ public sealed partial class AdServerNetwork : IRewardedAdSdk
     private async Task<CreativeReply?> FetchAsync(string unitId)
     {
         var uri = new Uri(_server!, "v1/ads/rewarded?unit=" + Uri.EscapeDataString(unitId));
-        using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        using var response = await Http().GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.NoContent) return null;
         response.EnsureSuccessStatusCode();
         if (response.Content.Headers.ContentLength is > MaxCreativeBytes) throw new InvalidDataException("the creative is too large");
@@ -98,7 +114,7 @@ public sealed partial class AdServerNetwork : IRewardedAdSdk
         {
             try
             {
-                using var response = await _http.PostAsJsonAsync(uri, new AdReport { Unit = unit, Event = kind }, AdJson.Default.AdReport).ConfigureAwait(false);
+                using var response = await Http().PostAsJsonAsync(uri, new AdReport { Unit = unit, Event = kind }, AdJson.Default.AdReport).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode) Log.Warning("the ad server refused a " + kind + " report: " + (int)response.StatusCode);
             }
             catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
