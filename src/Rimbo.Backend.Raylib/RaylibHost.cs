@@ -55,6 +55,7 @@ public sealed class RaylibHost : Host
     private readonly WindowOptions _options;
     private readonly GpuResources _gpu;
     private readonly MemorySettler _settler = MemorySettler.ForProcess();
+    private readonly MemoryLog? _memoryLog = MemoryLog.FromEnvironment();
     private readonly SceneRenderer _renderer;
     private readonly RaylibInput _input = new();
     private Scene? _subscribed;
@@ -279,7 +280,8 @@ public sealed class RaylibHost : Host
         }
         _stats?.Presented();
         StartupTrace.FramePresented();
-        if (!_options.Capture) _settler.Frame(_gpu.UploadedBytes);
+        bool settled = !_options.Capture && _settler.Frame(_gpu.UploadedBytes);
+        _memoryLog?.Frame(settled, _gpu.UploadedBytes, _gpu.LiveCounts);
     }
 
     /// <summary>The frame cap: none for an unpaced frame, else the window's own, or the scene's reduced rate while that is lower.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rimbo.Engine.Platform;
 
 namespace Rimbo.Engine.Tests;
@@ -54,5 +55,50 @@ public sealed class MemorySettlerTests
     {
         var s = new MemorySettler(() => { }, () => 0);
         Assert.Empty(Run(s, Frames(1000, Busy)));
+    }
+}
+
+public sealed class NativeHeapTests
+{
+    private readonly Rimbo.Engine.Platform.Linux.GlibcHeap _heap = new();
+
+    [Fact]
+    public unsafe void A_large_block_counts_as_in_use_and_mapped_until_it_is_freed()
+    {
+        const long Block = 64L << 20, Slack = 8L << 20;
+        var before = _heap.Usage()!.Value;
+        void* p = NativeMemory.Alloc((nuint)Block);
+        var during = _heap.Usage()!.Value;
+        NativeMemory.Free(p);
+        var after = _heap.Usage()!.Value;
+
+        Assert.InRange(during.InUseBytes - before.InUseBytes, Block - Slack, Block + Slack);
+        Assert.InRange(during.MappedBytes - before.MappedBytes, Block - Slack, Block + Slack);
+        Assert.InRange(after.InUseBytes - before.InUseBytes, -Slack, Slack);
+    }
+
+    [Fact]
+    public unsafe void A_trim_between_freed_blocks_keeps_the_bytes_of_those_still_in_use()
+    {
+        // Small blocks live inside the heap itself, where a trim gives back the free pages between them.
+        var blocks = new byte*[4096];
+        for (int i = 0; i < blocks.Length; i++)
+        {
+            blocks[i] = (byte*)NativeMemory.Alloc(8192);
+            new Span<byte>(blocks[i], 8192).Fill((byte)i);
+        }
+        for (int i = 0; i < blocks.Length; i += 2) NativeMemory.Free(blocks[i]);
+
+        _heap.Trim();
+
+        try
+        {
+            for (int i = 1; i < blocks.Length; i += 2)
+                Assert.True(new Span<byte>(blocks[i], 8192).IndexOfAnyExcept((byte)i) < 0, $"block {i} changed");
+        }
+        finally
+        {
+            for (int i = 1; i < blocks.Length; i += 2) NativeMemory.Free(blocks[i]);
+        }
     }
 }

@@ -59,7 +59,16 @@ public interface INativeHeap
 {
     /// <summary>Gives the heap's free pages back to the system.</summary>
     void Trim();
+
+    /// <summary>What the heap holds now; null when the allocator does not say.</summary>
+    NativeHeapUsage? Usage();
 }
+
+/// <summary>
+/// The native heap's account in bytes: handed out to callers (blocks mapped on their own
+/// included), free but kept by the heap, and of the first, the blocks mapped on their own.
+/// </summary>
+public readonly record struct NativeHeapUsage(long InUseBytes, long FreeBytes, long MappedBytes);
 
 /// <summary>
 /// The operating system's services that the engine uses. Each is a small interface with one
