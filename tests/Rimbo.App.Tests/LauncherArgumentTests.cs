@@ -62,7 +62,8 @@ public sealed class LauncherArgumentTests : IDisposable
     [Fact]
     public void A_relative_data_folder_is_made_absolute_once_and_logged()
     {
-        var (code, err) = Launch(new[] { "--headless", "--seconds", "0.1", "--fast" }, psi => psi.Environment["RIMBO_DATA_DIR"] = "rel-data");
+        // Long enough for the start-up steps to reach the first save.
+        var (code, err) = Launch(new[] { "--headless", "--seconds", "1", "--fast" }, psi => psi.Environment["RIMBO_DATA_DIR"] = "rel-data");
         Assert.Equal(0, code);
         var full = Path.Combine(_dir, "rel-data");
         Assert.Contains($"RIMBO_DATA_DIR \"rel-data\" is relative; it is taken as {full}", err, StringComparison.Ordinal);

@@ -22,8 +22,10 @@ public sealed class UIColorPicker : Component, IUIPointerHandler, IUIDragHandler
     public const float SquareHalf = 0.68f;
     public const float KeyStep = 1f / 50f;
 
-    private static readonly Lazy<Texture> RingTexture = new(() => Tex(HueRing(256), "hue ring"));
-    private static readonly Lazy<Texture> MarkerTexture = new(() => Tex(Marker(48), "picker marker"));
+    // Drawn when first shown: a picker on a screen not yet opened costs nothing at start.
+    private static readonly Lazy<Texture> RingTexture = new(() => Tex(256, () => HueRing(256), "hue ring"));
+    private static readonly Lazy<Texture> MarkerTexture = new(() => Tex(48, () => Marker(48), "picker marker"));
+    private const int SquarePixels = 64;
 
     private float _h, _s = 1f, _v = 1f;
     private Image? _squareImage;
@@ -119,23 +121,33 @@ public sealed class UIColorPicker : Component, IUIPointerHandler, IUIDragHandler
 
     private void UpdateSquare()
     {
-        const int n = 64;
+        _squareHue = _h;
+        if (_squareTexture is null)
+        {
+            // Drawn for the hue of the moment it is first shown.
+            _squareTexture = Tex(SquarePixels, DrawSquare, "sv square");
+            Square!.Texture = _squareTexture;
+        }
+        else if (_squareTexture.IsGenerated)
+        {
+            DrawSquare();
+            _squareTexture.Apply();
+        }
+    }
+
+    private Image DrawSquare()
+    {
+        const int n = SquarePixels;
         _squareImage ??= new Image(n, n);
         var px = _squareImage.Rgba;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                var (r, g, b, _) = HsvToRgb(_h, x / (n - 1f), 1f - y / (n - 1f)).ToBytes();
+                var (r, g, b, _) = HsvToRgb(_squareHue, x / (n - 1f), 1f - y / (n - 1f)).ToBytes();
                 int i = (y * n + x) * 4;
                 px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255;
             }
-        if (_squareTexture is null)
-        {
-            _squareTexture = Tex(_squareImage, "sv square");
-            Square!.Texture = _squareTexture;
-        }
-        else _squareTexture.Apply();
-        _squareHue = _h;
+        return _squareImage;
     }
 
     // ------------------------------------------------------------ input
@@ -266,8 +278,8 @@ public sealed class UIColorPicker : Component, IUIPointerHandler, IUIDragHandler
         return img;
     }
 
-    private static Texture Tex(Image img, string name) =>
-        new(img, name) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
+    private static Texture Tex(int size, Func<Image> draw, string name) =>
+        new(size, size, draw, name) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
 
     private static UIImage Img(Node parent, string name, Texture? tex)
     {

@@ -114,6 +114,8 @@ public static class OptionsScene
         focus.RectTransform.Stretch(-8, -8, -8, -8);
         focus.Node.SetActive(false);
 
+        // The screen wakes when it is first opened.
+        panel.SetActive(false);
         var options = panel.AddComponent(new Options
         {
             container = container,
@@ -143,7 +145,6 @@ public static class OptionsScene
         foreach (var name in new[] { "faq", "contact", "moreApps", "transfer" })
             if (content.FindDeep(name)?.Find("Button1")?.GetComponent<UIButton>() is { } b) buttons["options." + name] = b;
         tanks.option = options;
-        panel.SetActive(false);
 
         var popup = BuildMovePopup(root, options, buttons);
         return (panel, options, popup);

@@ -43,7 +43,7 @@ public static class PaintScene
         backdrop.AddComponent(new MeshRenderer
         {
             Mesh = Primitives.Quad(),
-            Material = new Material(Shaders.Unlit, "paint backdrop") { MainTexture = new Texture(PaintArt.Backdrop(256, 256), "paint backdrop") { Wrap = TextureWrap.Clamp } },
+            Material = new Material(Shaders.Unlit, "paint backdrop") { MainTexture = new Texture(256, 256, () => PaintArt.Backdrop(256, 256), "paint backdrop") { Wrap = TextureWrap.Clamp } },
         });
 
         var lightNode = new Node("paintLight");
@@ -142,12 +142,13 @@ public static class PaintScene
         picker.SetHsv(0.02f, 0.85f, 0.95f);
         var brushRTs = new List<UIRect?>();
         var brushMarks = new List<Node?>();
-        var ringTex = new Texture(PaintArt.SelectionRing(160), "brush selection") { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
+        var ringTex = Picture(160, 160, () => PaintArt.SelectionRing(160), "brush selection");
         float[] dots = { 0.16f, 0.3f, 0.46f };
         for (int i = 0; i < 3; i++)
         {
             var b = Child(container, "brush" + i);
-            var img = Image(b, new Texture(PaintArt.BrushButton(160, dots[i]), "brush " + i) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false }, Color.White);
+            float dot = dots[i];
+            var img = Image(b, Picture(160, 160, () => PaintArt.BrushButton(160, dot), "brush " + i), Color.White);
             img.RectTransform.SizeDelta = new Vector2(140, 140);
             buttons["paintBrush" + i] = b.AddComponent<UIButton>();
             var mark = Image(Child(b, "selected"), ringTex, Color.White);
@@ -157,7 +158,7 @@ public static class PaintScene
             brushMarks.Add(mark.Node);
         }
         var reset = Child(container, "reset");
-        var resetImg = Image(reset, new Texture(PaintArt.ResetButton(160), "reset") { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false }, Color.White);
+        var resetImg = Image(reset, Picture(160, 160, () => PaintArt.ResetButton(160), "reset"), Color.White);
         resetImg.RectTransform.SizeDelta = new Vector2(140, 140);
         buttons["paintReset"] = reset.AddComponent<UIButton>();
         var buy = PillButton(container, "buy", Art(UiArtKind.ButtonOk, 300, 68), new Vector2(540, 140), 40, out var buyText, sides: 16);
@@ -177,7 +178,7 @@ public static class PaintScene
         painter.brush.Mask = PaintBrush.SoftRound();
 
         // The brush cursor, over everything else of the screen.
-        var cursorImg = Image(Child(panel, "brushCursor"), new Texture(PaintArt.CursorRing(128), "brush cursor") { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false }, Color.White);
+        var cursorImg = Image(Child(panel, "brushCursor"), Picture(128, 128, () => PaintArt.CursorRing(128), "brush cursor"), Color.White);
         cursorImg.BlocksPointer = false;
         cursorImg.Node.SetActive(false);
 

@@ -100,6 +100,8 @@ public static class ShopScene
         buttons["shopDeco"] = deco;
         buttons["shopTank"] = tank;
 
+        // The screen wakes when it is first opened.
+        shop.SetActive(false);
         shop.AddComponent(new Shop
         {
             cg = cg,
@@ -129,7 +131,6 @@ public static class ShopScene
             tankBtnPriceText = tankPrice,
             fishButtonTemplate = FishButtonTemplate(),
         });
-        shop.SetActive(false);
         return shop;
     }
 

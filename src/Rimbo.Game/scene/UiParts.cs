@@ -12,9 +12,15 @@ namespace Rimbo.Game.SceneSetup;
 /// <summary>The small pieces the screens' scene builders are made of: labels, pictures, pill buttons, placement.</summary>
 internal static class UiParts
 {
-    /// <summary>A piece of interface art drawn at the pixel size it is meant for.</summary>
-    public static Texture Art(UiArtKind kind, int w, int h) =>
-        new(UiArt.Render(kind, w, h), kind.ToString()) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
+    /// <summary>
+    /// A piece of interface art drawn at the pixel size it is meant for, when it is first shown:
+    /// the screens a player has not opened yet cost nothing to draw at start.
+    /// </summary>
+    public static Texture Art(UiArtKind kind, int w, int h) => Picture(w, h, () => UiArt.Render(kind, w, h), kind.ToString());
+
+    /// <summary>An interface picture of <paramref name="w"/> x <paramref name="h"/> pixels that <paramref name="draw"/> makes when it is first shown.</summary>
+    public static Texture Picture(int w, int h, Func<Image> draw, string name) =>
+        new(w, h, draw, name) { Wrap = TextureWrap.Clamp, Filter = TextureFilter.Bilinear, MipMaps = false };
 
     public static UIImage Image(Node n, Texture? tex, Color color)
     {
