@@ -9,7 +9,7 @@ namespace Rimbo.Backend.Raylib;
 /// line is appended every 30 frames and whenever memory was given back: the frame, the process's
 /// resident memory split into anonymous, file-backed and shared pages, its peak, the managed heap
 /// as the collector sees it (size at the last collection, committed, fragmentation, collections
-/// per generation, bytes allocated so far by everything but this log), the native heap's account
+/// per generation, the last pause, bytes allocated so far by everything but this log), the native heap's account
 /// (in use, free but kept, blocks mapped on their own) and the pixels sent to the device so far.
 /// Off (the normal case), a frame costs one branch.
 /// </summary>
@@ -42,6 +42,7 @@ internal sealed class MemoryLog
             sb.Append(CultureInfo.InvariantCulture, $" {key}={(status.TryGetValue(field, out var kb) ? kb / 1024.0 : -1):0.0}");
         sb.Append(CultureInfo.InvariantCulture, $" gc_heap_mb={Mb(gc.HeapSizeBytes)} gc_committed_mb={Mb(gc.TotalCommittedBytes)} gc_fragmented_mb={Mb(gc.FragmentedBytes)}");
         sb.Append(CultureInfo.InvariantCulture, $" gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} allocated_mb={Mb(before - _ownBytes)}");
+        sb.Append(CultureInfo.InvariantCulture, $" gc_last_pause_ms={(gc.PauseDurations.Length > 0 ? gc.PauseDurations[0].TotalMilliseconds : 0):0.000}");
         if (Os.NativeHeap.Usage() is { } heap)
             sb.Append(CultureInfo.InvariantCulture, $" native_in_use_mb={Mb(heap.InUseBytes)} native_free_mb={Mb(heap.FreeBytes)} native_mapped_mb={Mb(heap.MappedBytes)}");
         sb.Append(CultureInfo.InvariantCulture, $" uploaded_mb={Mb(uploadedBytes)} device_meshes={device.Meshes} device_textures={device.Textures}\n");

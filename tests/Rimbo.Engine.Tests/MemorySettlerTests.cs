@@ -50,6 +50,36 @@ public sealed class MemorySettlerTests
         Assert.Equal(settlings, s.Settlings);
     }
 
+    [Theory]
+    // An hour of clock frames after start-up: 100 bytes a frame make 10.8 MB, swept ten times;
+    // none when nothing is allocated, or when the collector runs by itself often enough.
+    [InlineData(100, 0, 10)]
+    [InlineData(0, 0, 0)]
+    [InlineData(100, 5000, 0)]
+    public void A_settled_screen_sweeps_young_garbage_once_enough_piled_up_since_the_last_collection(long bytesPerFrame, int collectorEvery, int sweeps)
+    {
+        long allocated = 0, uploaded = 0;
+        int collections = 0;
+        var s = new MemorySettler(() => collections++, () => 0,
+            new MemorySettler.YoungSweep(() => allocated, () => collections, () => collections++));
+        // Loading: much allocated, but nothing is swept before the settling.
+        for (int i = 0; i < 20; i++)
+        {
+            allocated += 8 * MemorySettler.SweepBytes;
+            s.Frame(uploaded += Busy);
+        }
+        for (int i = 0; i < MemorySettler.QuietFrames; i++) s.Frame(uploaded);
+        Assert.Equal((1, 0), (s.Settlings, s.Sweeps));
+
+        for (int i = 1; i <= 30 * 3600; i++)
+        {
+            allocated += bytesPerFrame;
+            if (collectorEvery > 0 && i % collectorEvery == 0) collections++;
+            s.Frame(uploaded);
+        }
+        Assert.Equal(sweeps, s.Sweeps);
+    }
+
     [Fact]
     public void Never_settles_while_every_frame_loads()
     {

@@ -7,6 +7,12 @@ namespace Rimbo.Engine.Platform;
 /// stretch of frames has uploaded next to nothing to the device, one compacting collection runs
 /// and the native heap returns its free pages: after start-up, and again after a later load only
 /// when the managed heap has grown by <see cref="RegrowthBytes"/> since.
+/// Once settled, the little garbage a steady screen still makes (a clock's new text each second)
+/// is swept by a young collection whenever <see cref="SweepBytes"/> have been allocated since the
+/// last collection of any kind. The collector's own budget for its youngest generation is tens of
+/// megabytes on a machine with a large cache, and every page of it that allocation reaches for the
+/// first time stays resident: left alone, an idle desk clock's memory would climb for hours
+/// before the first collection. Swept, allocation keeps reusing the same pages.
 /// </summary>
 public sealed class MemorySettler
 {
@@ -19,18 +25,35 @@ public sealed class MemorySettler
     /// <summary>Growth of the managed heap since the last settling that makes another worth its pause.</summary>
     public const long RegrowthBytes = 16L * 1024 * 1024;
 
+    /// <summary>Bytes allocated since the last collection that a settled screen sweeps.</summary>
+    public const long SweepBytes = 1024 * 1024;
+
+    /// <summary>How often, in frames, a settled screen looks at what it allocated (once a second at 30 fps).</summary>
+    public const int SweepCheckFrames = 30;
+
     private readonly Action _settle;
     private readonly Func<long> _managedBytes;
+    private readonly YoungSweep? _sweep;
     private long _lastUploaded;
     private int _quiet;
     private long? _settledAt;
+    private int _frames, _collectionsSeen = -1;
+    private long _allocatedAtCollection;
+
+    /// <summary>
+    /// The young collection of a settled screen: bytes allocated so far, collections of the
+    /// youngest generation so far (any collection counts there), and the collection itself.
+    /// </summary>
+    public sealed record YoungSweep(Func<long> AllocatedBytes, Func<int> Collections, Action Collect);
 
     /// <param name="settle">The collection and the native heap's trim (tests count calls instead).</param>
     /// <param name="managedBytes">The managed heap's size now.</param>
-    public MemorySettler(Action settle, Func<long> managedBytes)
+    /// <param name="sweep">The young collection once settled; null: none.</param>
+    public MemorySettler(Action settle, Func<long> managedBytes, YoungSweep? sweep = null)
     {
         _settle = settle;
         _managedBytes = managedBytes;
+        _sweep = sweep;
     }
 
     /// <summary>The settler of a running app: a blocking compacting collection, then the native heap's trim.</summary>
@@ -39,7 +62,12 @@ public sealed class MemorySettler
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Os.NativeHeap.Trim();
-    }, () => GC.GetTotalMemory(false));
+    }, () => GC.GetTotalMemory(false),
+        new YoungSweep(() => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
+            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true)));
+
+    /// <summary>How many young collections a settled screen ran.</summary>
+    public int Sweeps { get; private set; }
 
     /// <summary>How many times memory was given back.</summary>
     public int Settlings { get; private set; }
@@ -47,6 +75,7 @@ public sealed class MemorySettler
     /// <summary>Called after each frame with the device's running total of uploaded bytes; true when it settled now.</summary>
     public bool Frame(long uploadedBytes)
     {
+        if (_settledAt is not null && ++_frames % SweepCheckFrames == 0) SweepIfDue();
         long frameBytes = uploadedBytes - _lastUploaded;
         _lastUploaded = uploadedBytes;
         if (frameBytes >= BusyFrameBytes) { _quiet = 0; return false; }
@@ -57,5 +86,24 @@ public sealed class MemorySettler
         Settlings++;
         _settledAt = _managedBytes();
         return true;
+    }
+
+    private void SweepIfDue()
+    {
+        if (_sweep is null) return;
+        long allocated = _sweep.AllocatedBytes();
+        int collections = _sweep.Collections();
+        if (collections != _collectionsSeen)
+        {
+            // A collection ran by itself (or the settling did): count from it.
+            _collectionsSeen = collections;
+            _allocatedAtCollection = allocated;
+            return;
+        }
+        if (allocated - _allocatedAtCollection < SweepBytes) return;
+        _sweep.Collect();
+        Sweeps++;
+        _collectionsSeen = _sweep.Collections();
+        _allocatedAtCollection = allocated;
     }
 }
