@@ -9,12 +9,22 @@ using Rlgl = Raylib_cs.Rlgl;
 
 namespace Rimbo.Backend.Raylib;
 
-/// <summary>A mesh on the device: one vertex array with five attribute buffers and 16-bit indices.</summary>
+/// <summary>
+/// A mesh on the device: one vertex array with five attribute buffers and 16-bit indices. The
+/// index buffer holds the full triangle list first, then each coarser detail level's, one after
+/// the other; a draw picks its range.
+/// </summary>
 internal sealed class GpuMesh
 {
     public uint Vao;
     public uint PositionVbo, UvVbo, NormalVbo, ColorVbo, TangentVbo, Ibo;
+    /// <summary>Vertices, and indices of the full triangle list (level 0).</summary>
     public int VertexCount, IndexCount, Version = -1;
+    /// <summary>Where each level's indices start in the index buffer and how many there are (level 0 is the full list).</summary>
+    public int[] LevelStart = [0], LevelCount = [0];
+    /// <summary>Indices in the index buffer, every level's together.</summary>
+    public int IndexBufferCount;
+    public int Levels => LevelStart.Length;
     public bool Dynamic;
     /// <summary>Frame it was last drawn in; device meshes left unused for a while are freed.</summary>
     public int LastUsed;
@@ -217,7 +227,7 @@ internal sealed class GpuResources : IDisposable
             return null;
         }
         if (g is null) { g = new GpuMesh(); mesh.DeviceHandle = g; }
-        Write(g, mesh.Vertices, mesh.Normals, mesh.Tangents, mesh.Uv, mesh.Colors, mesh.Triangles, mesh.Dynamic);
+        Write(g, mesh.Vertices, mesh.Normals, mesh.Tangents, mesh.Uv, mesh.Colors, mesh.Triangles, mesh.Dynamic, levels: mesh.DetailLevels);
         g.Version = mesh.Version;
         return g;
     }
@@ -260,16 +270,20 @@ internal sealed class GpuResources : IDisposable
     /// <summary>
     /// Writes vertex data into <paramref name="g"/>: in place when the vertex and index counts are
     /// unchanged and the buffers are dynamic, else by rebuilding them. Triangles arrive clockwise
-    /// (the engine's front); they are stored counter-clockwise, the device's front.
+    /// (the engine's front); they are stored counter-clockwise, the device's front. With
+    /// <paramref name="triangles"/>, <paramref name="levels"/> are the coarser lists stored after
+    /// them (none: the mesh has the full list only); without, the stored indices stay.
     /// </summary>
     public unsafe void Write(GpuMesh g, Vector3[] positions, Vector3[]? normals, Vector4[]? tangents, Vector2[]? uv,
-        Engine.Rendering.Color[]? colors, int[]? triangles, bool dynamic, int vertexCount = -1, int indexCount = -1)
+        Engine.Rendering.Color[]? colors, int[]? triangles, bool dynamic, int vertexCount = -1, int indexCount = -1,
+        IReadOnlyList<MeshDetailLevel>? levels = null)
     {
         int n = vertexCount < 0 ? positions.Length : vertexCount;
         int ni = triangles is null ? g.IndexCount : indexCount < 0 ? triangles.Length - triangles.Length % 3 : indexCount;
+        int total = triangles is null ? g.IndexBufferCount : SetLevels(g, ni, levels);
         g.LastUsed = _frame;
         if (!g.Listed) { g.Listed = true; _allMeshes.Add(g); }
-        bool inPlace = g.Vao != 0 && g.Dynamic && g.VertexCount == n && (triangles is null || g.IndexCount == ni);
+        bool inPlace = g.Vao != 0 && g.Dynamic && g.VertexCount == n && (triangles is null || g.IndexBufferCount == total);
         if (!inPlace)
         {
             g.Release();
@@ -281,12 +295,12 @@ internal sealed class GpuResources : IDisposable
             g.NormalVbo = WithDefault(2, 3, normals, n, Vector3.UnitY, g.Dynamic);
             g.ColorVbo = WithDefault(3, 4, colors, n, Engine.Rendering.Color.White, g.Dynamic);
             g.TangentVbo = WithDefault(4, 4, tangents, n, new Vector4(1, 0, 0, 1), g.Dynamic);
-            ushort[] idx = ArrayPool<ushort>.Shared.Rent(Math.Max(ni, 3));
-            FillIndices(idx, triangles, ni);
-            fixed (ushort* p = idx) g.Ibo = Rlgl.LoadVertexBufferElement(p, ni * 2, g.Dynamic);
+            ushort[] idx = ArrayPool<ushort>.Shared.Rent(Math.Max(total, 3));
+            FillIndices(idx, triangles, ni, levels);
+            fixed (ushort* p = idx) g.Ibo = Rlgl.LoadVertexBufferElement(p, total * 2, g.Dynamic);
             ArrayPool<ushort>.Shared.Return(idx);
             Rlgl.DisableVertexArray();
-            g.VertexCount = n; g.IndexCount = ni;
+            g.VertexCount = n; g.IndexCount = ni; g.IndexBufferCount = total;
             return;
         }
         fixed (Vector3* p = positions) Rlgl.UpdateVertexBuffer(g.PositionVbo, p, n * 12, 0);
@@ -296,21 +310,52 @@ internal sealed class GpuResources : IDisposable
         if (tangents is not null) fixed (Vector4* p = tangents) Rlgl.UpdateVertexBuffer(g.TangentVbo, p, n * 16, 0);
         if (triangles is not null)
         {
-            ushort[] idx = ArrayPool<ushort>.Shared.Rent(Math.Max(ni, 3));
-            FillIndices(idx, triangles, ni);
-            fixed (ushort* p = idx) Rlgl.UpdateVertexBufferElements(g.Ibo, p, ni * 2, 0);
+            ushort[] idx = ArrayPool<ushort>.Shared.Rent(Math.Max(total, 3));
+            FillIndices(idx, triangles, ni, levels);
+            fixed (ushort* p = idx) Rlgl.UpdateVertexBufferElements(g.Ibo, p, total * 2, 0);
             ArrayPool<ushort>.Shared.Return(idx);
+        }
+        g.IndexCount = ni;
+    }
+
+    /// <summary>Lays out the index ranges of the full list (<paramref name="full"/> indices) and the coarser ones; returns the indices in all.</summary>
+    private static int SetLevels(GpuMesh g, int full, IReadOnlyList<MeshDetailLevel>? levels)
+    {
+        int count = 1 + (levels?.Count ?? 0);
+        if (g.LevelStart.Length != count) { g.LevelStart = new int[count]; g.LevelCount = new int[count]; }
+        g.LevelStart[0] = 0; g.LevelCount[0] = full;
+        int at = full;
+        for (int k = 1; k < count; k++)
+        {
+            var tri = levels![k - 1].Triangles;
+            g.LevelStart[k] = at;
+            g.LevelCount[k] = tri.Length - tri.Length % 3;
+            at += g.LevelCount[k];
+        }
+        return at;
+    }
+
+    private static void FillIndices(ushort[] idx, int[]? triangles, int count, IReadOnlyList<MeshDetailLevel>? levels)
+    {
+        if (triangles is null) return;
+        Reversed(idx, 0, triangles, count);
+        int at = count;
+        if (levels is null) return;
+        foreach (var level in levels)
+        {
+            int c = level.Triangles.Length - level.Triangles.Length % 3;
+            Reversed(idx, at, level.Triangles, c);
+            at += c;
         }
     }
 
-    private static void FillIndices(ushort[] idx, int[]? triangles, int count)
+    private static void Reversed(ushort[] idx, int at, int[] triangles, int count)
     {
-        if (triangles is null) return;
         for (int i = 0; i + 2 < count; i += 3)
         {
-            idx[i] = (ushort)triangles[i];
-            idx[i + 1] = (ushort)triangles[i + 2];
-            idx[i + 2] = (ushort)triangles[i + 1];
+            idx[at + i] = (ushort)triangles[i];
+            idx[at + i + 1] = (ushort)triangles[i + 2];
+            idx[at + i + 2] = (ushort)triangles[i + 1];
         }
     }
 

@@ -22,6 +22,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         public Material Material;
         public GpuMesh Mesh;
+        /// <summary>The detail level of <see cref="Mesh"/> drawn (0: the full triangle list).</summary>
+        public int Level;
         public Matrix4x4 Model;
         public float Distance;
         public int Queue;
@@ -254,7 +256,7 @@ internal sealed class SceneRenderer : IDisposable
         // their shading, the kept still layer included.
         _tintNow = cam.TargetTexture is null && cam.PostProcess && _tint.W > 0f;
         _viewForward = new Vector4(forward, 0);
-        Collect(all.Renderers, cam, camPos, forward);
+        Collect(all.Renderers, cam, camPos, forward, view, h);
         if (_itemCount > 1) _items.AsSpan(0, _itemCount).Sort(ItemOrder);
 
         // The camera that fills the scene target lays its moving things over the kept picture
@@ -409,7 +411,7 @@ internal sealed class SceneRenderer : IDisposable
         _ => m.Blend == BlendMode.Cutout ? _litCutout : _lit,
     };
 
-    private void Collect(List<Renderer> renderers, Camera cam, Vector3 camPos, Vector3 forward)
+    private void Collect(List<Renderer> renderers, Camera cam, Vector3 camPos, Vector3 forward, Matrix4x4 view, int pixelHeight)
     {
         foreach (var r in renderers)
         {
@@ -437,6 +439,8 @@ internal sealed class SceneRenderer : IDisposable
             }
             if (mesh is null || mesh.IndexCount == 0) continue;
             bool still = r.Static && r is MeshRenderer && !mesh.Dynamic;
+            // The kept layer's keys know no level: still scenery is drawn in full.
+            int level = still ? 0 : MeshDetail.ChooseFor(r, view, cam.FieldOfView, pixelHeight, mesh.Levels - 1);
             float dist = Vector3.Dot(r.Node.Position - camPos, forward);
             foreach (var mat in r.Materials)
             {
@@ -445,7 +449,7 @@ internal sealed class SceneRenderer : IDisposable
                 bool backdrop = mat.Shader == Shaders.Background && mat.Blend is BlendMode.Opaque or BlendMode.Cutout && mat.RenderQueue <= 2500;
                 _items[_itemCount++] = new DrawItem
                 {
-                    Material = mat, Mesh = mesh, Model = model, Distance = dist, Queue = backdrop ? 2500 : mat.RenderQueue, Order = r.SortingOrder,
+                    Material = mat, Mesh = mesh, Level = level, Model = model, Distance = dist, Queue = backdrop ? 2500 : mat.RenderQueue, Order = r.SortingOrder,
                     Transparent = mat.Blend is BlendMode.Transparent or BlendMode.Additive,
                     Backdrop = backdrop,
                     Source = r,
@@ -522,7 +526,8 @@ internal sealed class SceneRenderer : IDisposable
 
         if (Rlgl.EnableVertexArray(it.Mesh.Vao))
         {
-            unsafe { Rlgl.DrawVertexArrayElements(0, it.Mesh.IndexCount, null); }
+            int level = Math.Min(it.Level, it.Mesh.Levels - 1);
+            unsafe { Rlgl.DrawVertexArrayElements(it.Mesh.LevelStart[level], it.Mesh.LevelCount[level], null); }
         }
     }
 

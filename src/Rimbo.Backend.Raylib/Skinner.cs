@@ -18,9 +18,17 @@ internal sealed class Skinner
         public Vector4[] Tangents = Array.Empty<Vector4>();
         public Matrix4x4[] BoneMatrices = Array.Empty<Matrix4x4>();
         public int Frame = -1;
-        public int MeshVersion = -1;
         public Mesh? Mesh;
+        // What was uploaded besides the vertices: sent again only when one of them is replaced.
+        public int[]? Triangles;
+        public Vector2[]? Uv;
+        public Color[]? Colors;
+        public int Levels;
         public bool WorldSpace;
+
+        public bool SameTopology(Mesh m) =>
+            ReferenceEquals(Mesh, m) && ReferenceEquals(Triangles, m.Triangles) && ReferenceEquals(Uv, m.Uv)
+            && ReferenceEquals(Colors, m.Colors) && Levels == m.DetailLevels.Count;
 
         public void Resize(int n)
         {
@@ -41,11 +49,13 @@ internal sealed class Skinner
         st.Resize(n);
         Deform(mesh, r, st);
         st.Gpu ??= gpu.NewDynamic();
-        // A device mesh freed while the renderer went undrawn is rebuilt with everything.
-        bool topology = st.Mesh != mesh || st.MeshVersion != mesh.Version || st.Gpu.Vao == 0;
+        // Each frame moves the positions, normals and tangents only (a cloth mesh marks itself
+        // changed every frame for that); the map coordinates, colours and triangles go again
+        // with a new mesh or array, and when a device mesh freed while undrawn is rebuilt.
+        bool topology = !st.SameTopology(mesh) || st.Gpu.Vao == 0 || st.Gpu.VertexCount != n;
         gpu.Write(st.Gpu, st.Positions, st.Normals, st.Tangents, topology ? mesh.Uv : null, topology ? mesh.Colors : null,
-            topology ? mesh.Triangles : null, dynamic: true);
-        st.Mesh = mesh; st.MeshVersion = mesh.Version;
+            topology ? mesh.Triangles : null, dynamic: true, levels: mesh.DetailLevels);
+        st.Mesh = mesh; st.Triangles = mesh.Triangles; st.Uv = mesh.Uv; st.Colors = mesh.Colors; st.Levels = mesh.DetailLevels.Count;
         return (st.Gpu, st.WorldSpace);
     }
 

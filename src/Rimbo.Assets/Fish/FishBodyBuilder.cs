@@ -16,6 +16,17 @@ public static class FishBodyBuilder
     public const int Rings = 46, Around = 32;
 
     /// <summary>
+    /// The coarser levels, finest first: rings kept along the body, columns kept around it (a
+    /// divisor of <see cref="Around"/> by four, so both lip lines stay), rows and columns kept of
+    /// each gill cover and membrane, and the largest size on screen (pixels across) each is drawn at.
+    /// </summary>
+    internal static readonly (int Rings, int Around, int FlapRows, int FlapCols, float MaxPixels)[] CoarseLevels =
+    [
+        (16, 16, 4, 5, 190f),
+        (10, 16, 3, 5, 140f),
+    ];
+
+    /// <summary>
     /// The mouth: in front of <see cref="MouthCornerT"/> the surface is cut along the lip line
     /// (around 0.25 and 0.75, the middle of each flank), the lower half hangs from the mouth bone
     /// and the upper half from the head, so opening the jaw opens a gap onto the dark mouth
@@ -88,17 +99,62 @@ public static class FishBodyBuilder
             capRim[k] = b.Add(b.Positions[i], b.Uvs[i], b.Weights[i]);
         }
         for (int k = 0; k < Around; k++) b.Tri(tailCap, capRim[k], capRim[k + 1], -Vector3.UnitZ);
+        int cavityFrom = b.Triangles.Count;
         AddMouthCavity(b, upper, lower, ringT, noseUp, noseLow);
+        int cavityTo = b.Triangles.Count;
         int bodyVertexCount = b.Count;
 
         var breath = new List<Vector3>();
         var flare = new List<Vector3>();
         for (int i = 0; i < bodyVertexCount; i++) { breath.Add(Vector3.Zero); flare.Add(Vector3.Zero); }
+        var flaps = new List<(int Start, int Rows, int Cols, Vector3 Outward)>();
         foreach (float side in new[] { 1f, -1f })
         {
+            flaps.Add((b.Count, MembraneRows, MembraneCols, new Vector3(side, -0.5f, 0)));
             AddMembrane(b, side, breath, flare);
+            flaps.Add((b.Count, CoverRows, CoverCols, new Vector3(side, 0, 0)));
             AddGillCover(b, side, breath, flare);
         }
+
+        // The coarser levels: the same vertices, fewer of them joined. The mouth's inside is
+        // small and seen only with the jaw open; every level keeps it whole.
+        for (int level = 1; level <= CoarseLevels.Length; level++)
+        {
+            var (rings, around, flapRows, flapCols, maxPixels) = CoarseLevels[level - 1];
+            b.Into(level, maxPixels);
+            var rs = MeshBuilder.Spread(Rings, rings);
+            int step = Around / around;
+            for (int i = 0; i + 1 < rs.Length; i++)
+                for (int k = 0; k < Around; k += step)
+                {
+                    var idx = IsBelowLip(k) ? lower : upper;
+                    int a0 = idx[rs[i], k], a1 = idx[rs[i], k + step], b0 = idx[rs[i + 1], k], b1 = idx[rs[i + 1], k + step];
+                    var mid = (b.Positions[a0] + b.Positions[b1]) * 0.5f;
+                    var axis = new Vector3(0, FishShape.CentreY(FishShape.TOfZ(mid.Z)), mid.Z);
+                    b.Quad(a0, a1, b1, b0, mid - axis);
+                }
+            for (int k = 0; k < Around; k += step)
+            {
+                bool below = IsBelowLip(k);
+                var idx = below ? lower : upper;
+                b.Tri(below ? noseLow : noseUp, idx[0, k], idx[0, k + step], Vector3.UnitZ);
+                b.Tri(tailCap, capRim[k], capRim[k + step], -Vector3.UnitZ);
+            }
+            for (int t = cavityFrom; t < cavityTo; t += 3) b.TriRaw(b.Triangles[t], b.Triangles[t + 1], b.Triangles[t + 2]);
+            foreach (var (start, rows, cols, outward) in flaps)
+            {
+                var fr = MeshBuilder.Spread(rows, flapRows);
+                var fc = MeshBuilder.Spread(cols, flapCols);
+                for (int i = 0; i + 1 < fr.Length; i++)
+                    for (int j = 0; j + 1 < fc.Length; j++)
+                    {
+                        int a0 = start + fr[i] * cols + fc[j], a1 = start + fr[i] * cols + fc[j + 1];
+                        int c0 = start + fr[i + 1] * cols + fc[j], c1 = start + fr[i + 1] * cols + fc[j + 1];
+                        b.Quad(a0, a1, c1, c0, outward);
+                    }
+            }
+        }
+        b.Into(0);
         var mesh = b.Build("fish body", skinned: true);
         mesh.BlendShapes.Add(new BlendShape("breathing", breath.ToArray()));
         mesh.BlendShapes.Add(new BlendShape("flare", flare.ToArray()));
@@ -215,11 +271,13 @@ public static class FishBodyBuilder
             }
     }
 
+    private const int MembraneRows = 5, MembraneCols = 9;
+
     /// <summary>The gill membrane ("beard"): tucked inside the throat at rest, spread below the covers when flaring.</summary>
     private static void AddMembrane(MeshBuilder b, float side, List<Vector3> breath, List<Vector3> flare)
     {
         int start = b.Count;
-        const int rows = 5, cols = 9;
+        const int rows = MembraneRows, cols = MembraneCols;
         for (int i = 0; i < rows; i++)
         {
             float u = i / (float)(rows - 1);

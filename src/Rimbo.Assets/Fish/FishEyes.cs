@@ -23,6 +23,13 @@ public static class FishEyes
 
     public static Material Material => EyeMaterial.Value;
 
+    /// <summary>The coarser levels, finest first: rings kept, one in how many segments kept, and the largest size on screen (pixels across) each is drawn at.</summary>
+    internal static readonly (int Rings, int SegmentStep, float MaxPixels)[] CoarseLevels =
+    [
+        (5, 2, 70f),
+        (3, 2, 40f),
+    ];
+
     /// <summary>An eye mesh in the local space of <paramref name="bone"/>, the pupil facing <paramref name="outward"/> (fish space).</summary>
     public static Mesh Build(Node bone, Vector3 centreFish, Vector3 outward)
     {
@@ -57,6 +64,21 @@ public static class FishEyes
                 var mid = b.Positions[a] - Vector3.Transform(centreFish, toLocal);
                 b.Quad(a, ringIdx[i, j + 1], ringIdx[i + 1, j + 1], ringIdx[i + 1, j], mid);
             }
+        for (int level = 1; level <= CoarseLevels.Length; level++)
+        {
+            var (keep, step, maxPixels) = CoarseLevels[level - 1];
+            b.Into(level, maxPixels);
+            var rs = MeshBuilder.Spread(rings, keep);
+            for (int j = 0; j < seg; j += step) b.Tri(tip, ringIdx[rs[0], j], ringIdx[rs[0], j + step], outLocal);
+            for (int i = 0; i + 1 < rs.Length; i++)
+                for (int j = 0; j < seg; j += step)
+                {
+                    var a = ringIdx[rs[i], j];
+                    var mid = b.Positions[a] - Vector3.Transform(centreFish, toLocal);
+                    b.Quad(a, ringIdx[rs[i], j + step], ringIdx[rs[i + 1], j + step], ringIdx[rs[i + 1], j], mid);
+                }
+        }
+        b.Into(0);
         return b.Build("fish eye", skinned: false);
     }
 

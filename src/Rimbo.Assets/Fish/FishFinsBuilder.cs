@@ -41,6 +41,19 @@ public static class FishFinsBuilder
         }
     }
 
+    /// <summary>
+    /// The coarser levels of every fin set, finest first: of each fin's columns and rows (root to
+    /// edge) one in how many is kept, and the largest size on screen (pixels across) each is
+    /// drawn at. Every column stays: the pleats and the crown's points run across them, and
+    /// without them the map would stretch between the points. The cloth moves every vertex, so
+    /// a level switch moves nothing.
+    /// </summary>
+    internal static readonly (int ColumnStep, int RowStep, float MaxPixels)[] CoarseLevels =
+    [
+        (1, 2, 200f),
+        (1, 3, 150f),
+    ];
+
     public static FinSet Build(int finType)
     {
         var g = new Grid(new MeshBuilder());
@@ -82,6 +95,18 @@ public static class FishFinsBuilder
         for (int c = 0; c < cols - 1; c++)
             for (int r = 0; r < rows - 1; r++)
                 g.B.Quad(idx[c, r], idx[c + 1, r], idx[c + 1, r + 1], idx[c, r + 1], facing);
+        for (int level = 1; level <= CoarseLevels.Length; level++)
+        {
+            var (colStep, rowStep, maxPixels) = CoarseLevels[level - 1];
+            g.B.Into(level, maxPixels);
+            // At least three columns, so a small fin keeps its fan's rounded edge.
+            var cs = MeshBuilder.Spread(cols, Math.Max(Math.Min(cols, 3), (cols + colStep - 1) / colStep));
+            var rs = MeshBuilder.Spread(rows, (rows + rowStep - 1) / rowStep);
+            for (int c = 0; c + 1 < cs.Length; c++)
+                for (int r = 0; r + 1 < rs.Length; r++)
+                    g.B.Quad(idx[cs[c], rs[r]], idx[cs[c + 1], rs[r]], idx[cs[c + 1], rs[r + 1]], idx[cs[c], rs[r + 1]], facing);
+        }
+        g.B.Into(0);
     }
 
     private static float Spike(float s, int n) => MathF.Pow(MathF.Abs(MathF.Cos(s * n * MathF.PI)), 10f);

@@ -16,7 +16,35 @@ public sealed class MeshBuilder
     public readonly List<Color> Colors = new();
     public readonly List<int> Triangles = new();
 
+    /// <summary>Coarser triangle lists over the same vertices and the largest size on screen each is drawn at (see <see cref="MeshDetail"/>).</summary>
+    public readonly List<(List<int> Triangles, float MaxPixels)> Coarser = new();
+
+    private List<int>? _into;
+
     public int Count => Positions.Count;
+
+    /// <summary>
+    /// Where <see cref="Tri"/> and <see cref="Quad"/> put triangles from now on: 0 the full list,
+    /// k the k-th coarser list (made on first use, drawn up to <paramref name="maxPixels"/> across).
+    /// </summary>
+    public void Into(int level, float maxPixels = 0)
+    {
+        if (level == 0) { _into = null; return; }
+        while (Coarser.Count < level) Coarser.Add((new List<int>(), maxPixels));
+        _into = Coarser[level - 1].Triangles;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> indices from 0 to <paramref name="n"/> - 1, evenly spread and
+    /// always with both ends: the rows or columns of a grid that a coarser level keeps.
+    /// </summary>
+    public static int[] Spread(int n, int count)
+    {
+        count = Math.Clamp(count, Math.Min(n, 2), n);
+        var r = new int[count];
+        for (int j = 0; j < count; j++) r[j] = count == 1 ? 0 : (int)MathF.Floor(j * (n - 1) / (float)(count - 1) + 0.5f);
+        return r;
+    }
 
     public int Add(Vector3 p, Vector2 uv, BoneWeight w = default, Color? color = null)
     {
@@ -29,7 +57,8 @@ public sealed class MeshBuilder
     {
         var n = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
         if (Vector3.Dot(n, outward) < 0) (b, c) = (c, b);
-        Triangles.Add(a); Triangles.Add(b); Triangles.Add(c);
+        var into = _into ?? Triangles;
+        into.Add(a); into.Add(b); into.Add(c);
     }
 
     /// <summary>Adds the quad a-b-c-d (in order around its edge) facing along <paramref name="outward"/>.</summary>
@@ -40,7 +69,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Adds a triangle as given (its winding decides its front).</summary>
-    public void TriRaw(int a, int b, int c) { Triangles.Add(a); Triangles.Add(b); Triangles.Add(c); }
+    public void TriRaw(int a, int b, int c) { var into = _into ?? Triangles; into.Add(a); into.Add(b); into.Add(c); }
 
     public Mesh Build(string name, bool skinned)
     {
@@ -56,6 +85,7 @@ public sealed class MeshBuilder
         m.RecalculateNormals();
         m.Tangents = ComputeTangents(m);
         m.RecalculateBounds();
+        foreach (var (tri, maxPixels) in Coarser) m.DetailLevels.Add(new MeshDetailLevel(tri.ToArray(), maxPixels));
         return m;
     }
 

@@ -69,6 +69,9 @@ public sealed class Mesh
 
     public List<BlendShape> BlendShapes { get; } = new();
 
+    /// <summary>Coarser triangle lists over the same vertices for smaller sizes on screen, finest first (see <see cref="MeshDetail"/>).</summary>
+    public List<MeshDetailLevel> DetailLevels { get; } = new();
+
     public Bounds Bounds { get; set; }
 
     /// <summary>Counts changes; the backend re-uploads when it differs from what it uploaded.</summary>
@@ -120,6 +123,7 @@ public sealed class Mesh
             Dynamic = Dynamic,
         };
         m.BlendShapes.AddRange(BlendShapes);
+        m.DetailLevels.AddRange(DetailLevels);
         return m;
     }
 }

@@ -29,6 +29,9 @@ public abstract class Renderer : Component
     /// </summary>
     public bool Static { get; set; }
 
+    /// <summary>The detail level of its mesh it was drawn with last (0: the full mesh; see <see cref="MeshDetail"/>).</summary>
+    public int DetailLevel { get; set; }
+
     /// <summary>Bit mask of cameras' culling masks this renderer shows in (by node layer).</summary>
     public int SortingOrder { get; set; }
 
