@@ -30,6 +30,9 @@ internal sealed class PostProcessor : IDisposable
     {
         public RC.Shader Shader;
         public int Time, Screen, DepthNormals, Depth, ProjParams, CameraPos, CameraRight, CameraUp, CameraForward, DepthTint, DepthTintRange;
+        public int MainTex, Mvp;
+        /// <summary>The grid the effect is drawn as when it has a warp.</summary>
+        public WarpGrid? Grid;
         public readonly Dictionary<string, int> Locations = new();
         public bool Failed;
     }
@@ -199,12 +202,26 @@ internal sealed class PostProcessor : IDisposable
             return;
         }
         Begin(dst, p.Shader);
+        // A warped effect draws its grid itself, outside raylib's batch, which binds the samplers
+        // it is given only for its own quads: the grid's textures go to units of their own.
+        var warp = fx.Warp;
+        // (A first upload binds and unbinds on the active unit: every texture is resolved before any is bound.)
+        if (warp is not null)
+            foreach (var kv in fx.Textures)
+                if (Loc(p, kv.Key) >= 0) _gpu.TextureId(kv.Value);
+        int unit = 1;
+        void Sampler(int loc, uint id)
+        {
+            if (loc < 0) return;
+            if (warp is null) Rlgl.SetUniformSampler(loc, id);
+            else Uniform.Texture(loc, unit++, id);
+        }
         Uniform.Set(p.Time, time);
         Uniform.Set(p.Screen, new Vector4(w, h, 1f / w, 1f / h));
-        if (p.DepthNormals >= 0 && _dn is not null) Rlgl.SetUniformSampler(p.DepthNormals, _dn.ColorId);
+        if (p.DepthNormals >= 0 && _dn is not null) Sampler(p.DepthNormals, _dn.ColorId);
         if (p.Depth >= 0 && depth != 0)
         {
-            Rlgl.SetUniformSampler(p.Depth, depth);
+            Sampler(p.Depth, depth);
             var n = camera.Node;
             Uniform.Set(p.ProjParams, proj);
             Uniform.Set(p.CameraPos, new Vector4(n.Position, 1));
@@ -222,11 +239,19 @@ internal sealed class PostProcessor : IDisposable
         foreach (var kv in fx.Vectors) Uniform.Set(Loc(p, kv.Key), kv.Value);
         foreach (var kv in fx.Textures)
         {
-            uint id = _gpu.TextureId(kv.Value);
+            // A texture the shader does not read is not uploaded.
             int loc = Loc(p, kv.Key);
-            if (loc >= 0) Rlgl.SetUniformSampler(loc, id == 0 ? _gpu.White : id);
+            if (loc < 0) continue;
+            uint id = _gpu.TextureId(kv.Value);
+            Sampler(loc, id == 0 ? _gpu.White : id);
         }
-        Quad(src, w, h);
+        if (warp is not null)
+        {
+            Uniform.Texture(p.MainTex, 0, src);
+            (p.Grid ??= new WarpGrid(_gpu)).Draw(warp, w, h, p.Mvp);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        else Quad(src, w, h);
         End(dst);
     }
 
@@ -260,6 +285,8 @@ internal sealed class PostProcessor : IDisposable
             return p;
         }
         p.Time = RL.GetShaderLocation(shader, "_Time");
+        p.MainTex = RL.GetShaderLocation(shader, "texture0");
+        p.Mvp = RL.GetShaderLocation(shader, "mvp");
         p.Screen = RL.GetShaderLocation(shader, "_ScreenParams");
         p.DepthNormals = RL.GetShaderLocation(shader, "_CameraDepthNormalsTexture");
         p.Depth = RL.GetShaderLocation(shader, "_CameraDepthTexture");

@@ -85,9 +85,10 @@ public sealed class ThumbnailAndArtTests
         }
         // Across the edges the map changes no more than between any two neighbouring pixels inside.
         Assert.True(seam <= inner + 0.01, $"seam {seam} vs inside {inner}");
+        // The effect shifts the picture by the map at the corners of its grid.
         var effect = WaterDistortion.CreateEffect();
-        Assert.Contains("_NormalTexture", effect.FragmentSource);
-        Assert.Same(WaterDistortion.NormalMap, effect.Textures["_NormalTexture"]);
+        Assert.NotNull(effect.Warp);
+        Assert.NotEqual(System.Numerics.Vector2.Zero, effect.Warp.Function(new(0.5f, 0.5f), new(540, 960), out _));
     }
 
     [Fact]

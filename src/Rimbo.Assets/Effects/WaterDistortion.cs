@@ -5,10 +5,12 @@ using Rimbo.Engine.Rendering;
 namespace Rimbo.Assets.Effects;
 
 /// <summary>
-/// The water wobble: a tileable normal map of soft swells and the full-screen shader that shifts
-/// the picture by it. The shader reads "_Scale" (strength), "_Speed" (the scroll phase, 0 to 1;
-/// the layers move by whole tiles over one cycle, so phase 1 looks exactly like phase 0) and
-/// "_NormalTexture". "_ClipToView" is accepted and not needed: the shift is in screen space.
+/// The water wobble: a tileable normal map of soft swells and the full-screen pass that shifts
+/// the picture by it. The shift is worked out on the CPU at the corners of a grid of cells
+/// (<see cref="Shift"/>, the effect's <see cref="ScreenWarp"/>) from "_Scale" (strength) and
+/// "_Speed" (the scroll phase, 0 to 1; the layers move by whole tiles over one cycle, so phase 1
+/// looks exactly like phase 0), so the shader reads the picture already shifted and never the
+/// map. "_ClipToView" is accepted and not needed: the shift is in screen space.
 /// "_Murk" (0 clean, 1 a week without cleaning) lays the tank's dirt over the same pass: a
 /// greenish haze that thickens towards the sand and a few specks of algae on the glass. With the
 /// scene's depth it also lays the caustic light on the still scenery ("_Caustics", "_CausticTex",
@@ -51,15 +53,12 @@ public static class WaterDistortion
     public const string ClockFragmentSource = "#version 330\n#define WITHOUT_WATER_LIGHT\n" + FragmentHead + Caustics.Glsl + FragmentBody;
 
     private const string FragmentHead = """
-        in vec2 fragTexCoord;
+        in vec2 fragTexCoord;          // shifted by the wobble at the grid's corners
+        in vec4 fragColor;             // xy the swell the caustics bend by, zw the unshifted place
         out vec4 finalColor;
         uniform sampler2D _MainTex;
-        uniform sampler2D _NormalTexture;
         uniform sampler2D _CameraDepthTexture;
         uniform sampler2D _CausticTex;
-        uniform float _Scale;
-        uniform float _Speed;
-        uniform vec4 _ScreenParams;
         uniform vec4 _ProjParams;      // near, far, tan(fov/2) * aspect, tan(fov/2)
         uniform vec4 _CameraPos, _CameraRight, _CameraUp, _CameraForward;
         uniform vec4 _Caustics;        // phase, 1 / world units per tile, strength, 0
@@ -77,20 +76,8 @@ public static class WaterDistortion
 
         void main()
         {
-            vec2 uv = fragTexCoord;
-            float aspect = _ScreenParams.x / max(_ScreenParams.y, 1.0);
-            vec2 p = vec2(uv.x * aspect, uv.y) * 1.3;
-            // Two layers drifting apart; each moves by whole tiles over one phase cycle.
-            vec2 n1 = texture(_NormalTexture, p + vec2(_Speed, _Speed * 2.0)).xy * 2.0 - 1.0;
-            vec2 n2 = texture(_NormalTexture, p * 0.6 + vec2(-_Speed * 2.0, _Speed)).xy * 2.0 - 1.0;
-            // The same shift in pixels on both axes, growing with the square root of the
-            // strength: at rest (0.3) the picture sways by about 2.5 px on a 960 px tall window
-            // (5 px at most), at the start (1) by about 5 px, at a touch's peak (1.75) by about 6 px.
-            float strength = sqrt(max(_Scale, 0.0));
-            vec2 offset = (n1 * 0.6 + n2 * 0.4) * strength * 0.023 * vec2(1.0 / aspect, 1.0);
-            // Less shift at the screen's edges, so no border is pulled in.
-            vec2 edge = smoothstep(vec2(0.0), vec2(0.04), uv) * smoothstep(vec2(0.0), vec2(0.04), 1.0 - uv);
-            vec2 suv = uv + offset * edge.x * edge.y;
+            vec2 suv = fragTexCoord;
+            vec2 uv = fragColor.zw;
             vec4 scene = texture(_MainTex, suv);
             vec3 c = scene.rgb;
             // Still scenery says in alpha how much caustic light falls on it (1 - w / 2; 1 for
@@ -105,7 +92,7 @@ public static class WaterDistortion
                 float z = 2.0 * _ProjParams.x * _ProjParams.y / (_ProjParams.y + _ProjParams.x - zn * (_ProjParams.y - _ProjParams.x));
                 vec2 view = (suv * 2.0 - 1.0) * _ProjParams.zw * z;
                 vec3 world = _CameraPos.xyz + _CameraRight.xyz * view.x + _CameraUp.xyz * view.y + _CameraForward.xyz * z;
-                float k = causticAtBent(_CausticTex, world, _CausticLight.xyz, _Caustics, n1 - n2);
+                float k = causticAtBent(_CausticTex, world, _CausticLight.xyz, _Caustics, fragColor.xy);
                 // The light brightens the surface's own colour, not the water in front of it:
                 // take the tint's share out of what it multiplies.
                 float far = max(z - _DepthTintRange.x, 0.0) * _DepthTintRange.y;
@@ -135,22 +122,100 @@ public static class WaterDistortion
         }
         """;
 
+    // The map's pixels, read by the grid's corners on the CPU (the same image the texture holds).
+    private static readonly Lazy<Image> MapImage = new(() => AssetCache.GetImage("effects", "water-distortion", () => PaintNormalMap()));
+
     // No mip levels: 1.3 tiles of 256 texels span the picture's height (and as many per height
-    // across), so the map is magnified in any window taller than about 330 pixels, and a
-    // bilinear read costs the software rasterizer far less than a mipmapped one.
+    // across), so the map is magnified in any window taller than about 330 pixels.
     private static readonly Lazy<Texture> Map = new(() =>
-        new Texture(Size, Size, () => AssetCache.GetImage("effects", "water-distortion", () => PaintNormalMap()), "water distortion") { Wrap = TextureWrap.Repeat, MipMaps = false, Filter = TextureFilter.Bilinear });
+        new Texture(Size, Size, () => MapImage.Value, "water distortion") { Wrap = TextureWrap.Repeat, MipMaps = false, Filter = TextureFilter.Bilinear });
 
     /// <summary>The distortion normal map (tileable, repeat wrap).</summary>
     public static Texture NormalMap => Map.Value;
+
+    /// <summary>
+    /// Pixels of the drawn picture per side of one cell of the wobble's grid. Every triangle
+    /// costs the software rasterizer a setup of its own (16 px cells cost about 4 ms a frame more
+    /// than 32 px ones at 540 x 960); from about 48 px the bent caustic lines and the sand's edge
+    /// show straight pieces with kinks. 24 px keeps them round.
+    /// </summary>
+    public const int CellPixels = 24;
+
+    /// <summary>
+    /// The wobble's shift of the picture (texture units) at <paramref name="uv"/> (0 to 1, v up)
+    /// of a picture <paramref name="aspect"/> wide for its height, at strength
+    /// <paramref name="scale"/> and phase <paramref name="phase"/>; <paramref name="swell"/> is the
+    /// difference of the two layers' normals, which bends the caustics' drift.
+    /// </summary>
+    public static Vector2 Shift(Vector2 uv, float aspect, float scale, float phase, out Vector2 swell)
+    {
+        var img = MapImage.Value;
+        var p = new Vector2(uv.X * aspect, uv.Y) * 1.3f;
+        // Two layers drifting apart; each moves by whole tiles over one phase cycle.
+        var n1 = MapNormal(img, p + new Vector2(phase, phase * 2f));
+        var n2 = MapNormal(img, p * 0.6f + new Vector2(-phase * 2f, phase));
+        swell = n1 - n2;
+        // The same shift in pixels on both axes, growing with the square root of the strength:
+        // at rest (0.3) the picture sways by about 2.5 px on a 960 px tall window (5 px at most),
+        // at the start (1) by about 5 px, at a touch's peak (1.75) by about 6 px.
+        float strength = MathF.Sqrt(MathF.Max(scale, 0f));
+        var offset = (n1 * 0.6f + n2 * 0.4f) * (strength * 0.023f) * new Vector2(1f / aspect, 1f);
+        // Less shift at the screen's edges, so no border is pulled in.
+        float edge = EdgeFade(uv.X) * EdgeFade(1f - uv.X) * EdgeFade(uv.Y) * EdgeFade(1f - uv.Y);
+        return offset * edge;
+    }
+
+    private static float EdgeFade(float x)
+    {
+        float t = Math.Clamp(x / 0.04f, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>
+    /// The map's normal (x, y, -1 to 1) at texture coordinate <paramref name="p"/>, bilinear and
+    /// wrapping, as the GPU reads it: there v = 0 is the image's bottom row.
+    /// </summary>
+    private static Vector2 MapNormal(Image img, Vector2 p)
+    {
+        int w = img.Width, h = img.Height;
+        float x = p.X * w - 0.5f, y = p.Y * h - 0.5f;
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        float tx = x - fx, ty = y - fy;
+        int x0 = Wrap((int)fx, w), x1 = Wrap((int)fx + 1, w);
+        int y0 = h - 1 - Wrap((int)fy, h), y1 = h - 1 - Wrap((int)fy + 1, h);
+        var rgba = img.Rgba;
+        Vector2 At(int px, int py)
+        {
+            int i = (py * w + px) * 4;
+            return new Vector2(rgba[i], rgba[i + 1]);
+        }
+        var top = Vector2.Lerp(At(x0, y0), At(x1, y0), tx);
+        var bottom = Vector2.Lerp(At(x0, y1), At(x1, y1), tx);
+        return Vector2.Lerp(top, bottom, ty) * (2f / 255f) - Vector2.One;
+    }
+
+    private static int Wrap(int i, int n) => ((i % n) + n) % n;
+
+    /// <summary>
+    /// The wobble as a <see cref="ScreenWarp"/> of <paramref name="e"/>: each frame its corners
+    /// take the effect's "_Scale" and "_Speed", and hand the shader the swell and the unshifted
+    /// place in its colour.
+    /// </summary>
+    public static ScreenWarp WarpOf(CustomEffect e) => new((Vector2 uv, Vector2 size, out Vector4 attribute) =>
+    {
+        float scale = e.Floats.GetValueOrDefault("_Scale"), phase = e.Floats.GetValueOrDefault("_Speed");
+        var shift = Shift(uv, size.X / MathF.Max(size.Y, 1f), scale, phase, out var swell);
+        attribute = new Vector4(swell, uv.X, uv.Y);
+        return shift;
+    }, CellPixels);
 
     /// <summary>The effect for the post-processing stack, set up with the resting strength.</summary>
     public static CustomEffect CreateEffect(float scale = 1f, float phase = 0f)
     {
         var e = new CustomEffect(ShaderName, FragmentSource) { Order = -100 };
+        e.Warp = WarpOf(e);
         e.Floats["_Scale"] = scale;
         e.Floats["_Speed"] = phase;
-        e.Textures["_NormalTexture"] = NormalMap;
         return e;
     }
 

@@ -62,7 +62,9 @@ public sealed class ColorGrading : PostEffect
 /// <c>_CameraDepthTexture</c> when the shader declares it (window depth 0 to 1; with it
 /// <c>vec4 _ProjParams</c> = near, far, tan(fov/2) x aspect, tan(fov/2) and the camera's
 /// <c>_CameraPos</c>, <c>_CameraRight</c>, <c>_CameraUp</c>, <c>_CameraForward</c> in world
-/// space, so that a pass can find the world position of a pixel), and every parameter of <see cref="Floats"/>,
+/// space, so that a pass can find the world position of a pixel), the tint by distance the
+/// scenery was drawn with as <c>_DepthTint</c> and <c>_DepthTintRange</c> when the shader declares
+/// them (see <see cref="DepthTint"/>), and every parameter of <see cref="Floats"/>,
 /// <see cref="Vectors"/> and <see cref="Textures"/> by its name (floats, vec4s, sampler2Ds).
 /// </summary>
 public class CustomEffect : PostEffect
@@ -82,6 +84,9 @@ public class CustomEffect : PostEffect
     public int Order { get; set; }
 
     public bool NeedsDepthNormals { get; set; }
+
+    /// <summary>Drawn as a grid whose corners shift the picture (see <see cref="ScreenWarp"/>); none: one plain quad.</summary>
+    public ScreenWarp? Warp { get; set; }
 
     public Dictionary<string, float> Floats { get; } = new();
     public Dictionary<string, Vector4> Vectors { get; } = new();

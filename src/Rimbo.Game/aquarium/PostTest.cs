@@ -15,10 +15,14 @@ public sealed class PostTest : CustomEffect
     public const string ShaderName = WaterDistortion.ShaderName;
 
     // Before every built-in effect of the stack.
-    public PostTest() : base(MenuName, WaterDistortion.FragmentSource) { Order = -100; }
+    public PostTest() : this(MenuName, WaterDistortion.FragmentSource) { }
 
-    /// <summary>A variant of the effect under its own name and shader source.</summary>
-    public PostTest(string name, string fragmentSource) : base(name, fragmentSource) { Order = -100; }
+    /// <summary>A variant of the effect under its own name and shader source (the same wobble).</summary>
+    public PostTest(string name, string fragmentSource) : base(name, fragmentSource)
+    {
+        Order = -100;
+        Warp = WaterDistortion.WarpOf(this);
+    }
 
     /// <summary>The effect's own switch (the stack draws it only when also supported).</summary>
     public bool enabled = true;
@@ -29,7 +33,7 @@ public sealed class PostTest : CustomEffect
     /// <summary>Scroll phase 0 to 1 ("_Speed").</summary>
     public float speed = 5f;
 
-    /// <summary>The distortion normal map ("_NormalTexture").</summary>
+    /// <summary>The distortion normal map (the wobble's grid reads the same map on the CPU; without one the effect is not drawn).</summary>
     public Texture? normalTexture;
 
     public bool IsEnabledAndSupported => enabled && normalTexture is not null;

@@ -5,7 +5,8 @@ namespace Rimbo.Game.Aquarium;
 
 /// <summary>
 /// Draws the water effect: hands its parameters to the shader's property sheet (the effect's
-/// named uniforms) before the frame; the stack then draws it as one full-screen pass.
+/// named uniforms, which the wobble's grid reads too) before the frame; the stack then draws it
+/// as one full-screen pass.
 /// </summary>
 public sealed class PostTestRenderer
 {
@@ -15,7 +16,6 @@ public sealed class PostTestRenderer
         if (!settings.Enabled) return;
         settings.Floats["_Scale"] = settings.scale;
         settings.Floats["_Speed"] = settings.speed;
-        settings.Textures["_NormalTexture"] = settings.normalTexture;
         var clipToView = Matrix4x4.Identity;
         if (camera is not null && Matrix4x4.Invert(camera.ProjectionMatrix, out var inv)) clipToView = inv;
         settings.Vectors["_ClipToView0"] = new Vector4(clipToView.M11, clipToView.M12, clipToView.M13, clipToView.M14);
