@@ -16,6 +16,8 @@ internal static class WindowRun
         // The renderer's test scenes need none of the generated assets (nor their background work).
         if (options.SceneName is not ("test-scene" or "test-scene-nopost" or "input-probe"))
             using (StartupTrace.Measure("assets_register")) Rimbo.Assets.AssetResourceProvider.Register();
+        // What the game's first frames need and the window does not is made on workers while it opens.
+        if (options.SceneName is null) PrepareWhileTheWindowOpens();
         RaylibHost host;
         try
         {
@@ -71,5 +73,22 @@ internal static class WindowRun
             }
         }
         return 0;
+    }
+
+    private static void PrepareWhileTheWindowOpens()
+    {
+        static void Worker(string name, Action work) => Task.Run(() =>
+        {
+            try
+            {
+                using (StartupTrace.Measure(name)) work();
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"start-up preparation {name} failed ({e.Message}); it is done when first needed");
+            }
+        });
+        Worker("prepare_fish_meshes", Rimbo.Assets.Fish.FishFactory.PrepareMeshes);
+        Worker("prepare_fonts", Rimbo.Engine.UI.Text.FontLibrary.PrepareSystemFonts);
     }
 }

@@ -33,6 +33,16 @@ public static class FishFactory
 
     private static readonly Lazy<Mesh> BodyMesh = new(FishBodyBuilder.Build);
 
+    /// <summary>
+    /// Builds the meshes every fish shares (the body and the four fin sets), which the first
+    /// template would otherwise build: once only, on any thread (a worker while the window opens).
+    /// </summary>
+    public static void PrepareMeshes()
+    {
+        _ = BodyMesh.Value;
+        for (int t = 1; t <= 4; t++) _ = FishFins.SetOf(t);
+    }
+
     /// <summary>A new fish tree with fin type <paramref name="finType"/> (1 to 4) and its plain base material.</summary>
     public static Node CreateTemplate(int finType = 1)
     {

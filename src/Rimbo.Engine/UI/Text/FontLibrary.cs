@@ -79,6 +79,16 @@ public static class FontLibrary
         return false;
     }
 
+    /// <summary>
+    /// Reads the system's font configuration and looks up the chain's families once on the calling
+    /// thread (a worker at start), so that the first label does not wait for it; the faces are
+    /// still chosen on the main thread.
+    /// </summary>
+    public static void PrepareSystemFonts()
+    {
+        foreach (var entry in Chain) _ = SKFontManager.Default.MatchFamily(entry.Family, SKFontStyle.Normal);
+    }
+
     private static FontFace? Family(ChainEntry entry, bool bold)
     {
         if (Faces.TryGetValue((entry.Family, bold), out var known)) return known;
