@@ -14,7 +14,9 @@ namespace Rimbo.Bench;
 /// frame ("xserver": presenting the picture, its screen large enough for the whole window, with
 /// the window's opening spread over the run); the medians of the runs, interleaved
 /// (main, clock, main, clock ...).
-/// Arguments: [runs=3] [seconds=8] [WxH=540x960].
+/// Arguments: [runs=3] [seconds=8] [WxH=540x960]. RIMBO_BENCH_BASELINE, the build folder of
+/// another version of the app (with its Rimbo.App.dll), adds its main screen and clock to every
+/// round ("base-main", "base-clock") for before and after in one interleaved run.
 /// </summary>
 public static class FramePassesBenchmark
 {
@@ -29,6 +31,13 @@ public static class FramePassesBenchmark
         var tmp = Directory.CreateTempSubdirectory("rimbo-bench-passes-").FullName;
         var cache = Path.Combine(tmp, "cache");
         var results = new Dictionary<string, List<List<(string Pass, double Ms)>>> { ["main"] = new(), ["clock"] = new() };
+        var baseline = Environment.GetEnvironmentVariable("RIMBO_BENCH_BASELINE") is { Length: > 0 } b ? Path.Combine(Path.GetFullPath(b), "Rimbo.App.dll") : null;
+        if (baseline is not null)
+        {
+            if (!File.Exists(baseline)) throw new ArgumentException("RIMBO_BENCH_BASELINE names no folder with Rimbo.App.dll");
+            results["base-main"] = new();
+            results["base-clock"] = new();
+        }
         // The screen holds the whole window, so that the X server presents every pixel of it.
         var (sw, sh) = ParseSize(size);
         using var x = VirtualX.Start(151, $"{Math.Max(1280, sw)}x{Math.Max(1024, sh)}x24");
@@ -36,9 +45,11 @@ public static class FramePassesBenchmark
         {
             // One unmeasured run fills the asset cache.
             Once(x, app, MainScreenSaves.Prepare(tmp, clock: false), cache, 3, size, tmp);
+            if (baseline is not null) Once(x, baseline, MainScreenSaves.Prepare(tmp, clock: false), cache, 3, size, tmp);
             for (int r = 0; r < runs; r++)
                 foreach (var who in results.Keys)
-                    results[who].Add(Once(x, app, MainScreenSaves.Prepare(tmp, clock: who == "clock"), cache, seconds, size, tmp));
+                    results[who].Add(Once(x, who.StartsWith("base-", StringComparison.Ordinal) ? baseline! : app,
+                        MainScreenSaves.Prepare(tmp, clock: who.EndsWith("clock", StringComparison.Ordinal)), cache, seconds, size, tmp));
         }
         finally { try { Directory.Delete(tmp, true); } catch (IOException) { } }
 
