@@ -31,10 +31,15 @@ internal sealed class PostProcessor : IDisposable
         public RC.Shader Shader;
         public int Time, Screen, DepthNormals, Depth, ProjParams, CameraPos, CameraRight, CameraUp, CameraForward, DepthTint, DepthTintRange;
         public int MainTex, Mvp;
-        /// <summary>The grid the effect is drawn as when it has a warp.</summary>
-        public WarpGrid? Grid;
         public readonly Dictionary<string, int> Locations = new();
         public bool Failed;
+    }
+
+    /// <summary>An effect's device state: a program for each of its sources, and the grid of its warp.</summary>
+    private sealed class CustomState
+    {
+        public readonly Dictionary<string, CustomProgram> BySource = new();
+        public WarpGrid? Grid;
     }
 
     /// <summary>How many times the depth-and-normals pass ran (tests: it runs only when something uses it).</summary>
@@ -66,7 +71,8 @@ internal sealed class PostProcessor : IDisposable
     /// <paramref name="final"/>, whose size is <paramref name="outW"/> x <paramref name="outH"/>: the
     /// pass that writes the final target scales the picture up to it.
     /// </summary>
-    public void Apply(PostStack stack, RenderTargetHandle scene, RenderTargetHandle? final, int w, int h, int outW, int outH, Camera camera, float time)
+    /// <param name="still">The kept still layer under this picture, once it knows where still scenery takes caustic light; none: unknown.</param>
+    public void Apply(PostStack stack, RenderTargetHandle scene, RenderTargetHandle? final, int w, int h, int outW, int outH, Camera camera, float time, StillLayer? still = null)
     {
         int hw = Math.Max(1, w / 2), hh = Math.Max(1, h / 2);
         Vector4 proj = ProjParams(camera);
@@ -106,7 +112,7 @@ internal sealed class PostProcessor : IDisposable
                 if (toB) Ensure(ref _pingB, w, h); else Ensure(ref _pingA, w, h);
                 dst = toB ? _pingB : _pingA;
             }
-            RunCustom(fx, stack, src, scene.DepthId, camera, proj, dst, w, h, time);
+            RunCustom(fx, stack, src, scene.DepthId, camera, proj, dst, w, h, time, still);
             if (dst is not null) src = dst.ColorId;
             if (PassTimes.Enabled) PassTimes.Mark("effect_" + fx.Name);
             if (last && scaled)
@@ -161,11 +167,7 @@ internal sealed class PostProcessor : IDisposable
         if (camera.DepthNormals && camera.DepthNormalsAsked) return true;
         foreach (var fx in stack.Custom)
         {
-            if (fx.DeviceHandle is not CustomProgram p)
-            {
-                p = Compile(fx);
-                fx.DeviceHandle = p;
-            }
+            var p = ProgramOf(fx, fx.FragmentSource);
             if (!p.Failed && p.DepthNormals >= 0) return true;
         }
         return false;
@@ -186,13 +188,9 @@ internal sealed class PostProcessor : IDisposable
         Uniform.Set(_cGain, new Vector4(MixV(Vector3.One, g.Gain), 0));
     }
 
-    private void RunCustom(CustomEffect fx, PostStack stack, uint src, uint depth, Camera camera, Vector4 proj, RenderTargetHandle? dst, int w, int h, float time)
+    private void RunCustom(CustomEffect fx, PostStack stack, uint src, uint depth, Camera camera, Vector4 proj, RenderTargetHandle? dst, int w, int h, float time, StillLayer? still)
     {
-        if (fx.DeviceHandle is not CustomProgram p)
-        {
-            p = Compile(fx);
-            fx.DeviceHandle = p;
-        }
+        var p = ProgramOf(fx, fx.FragmentSource);
         if (p.Failed)
         {
             // A broken effect passes the picture through so that the frame still shows.
@@ -202,19 +200,55 @@ internal sealed class PostProcessor : IDisposable
             return;
         }
         Begin(dst, p.Shader);
-        // A warped effect draws its grid itself, outside raylib's batch, which binds the samplers
-        // it is given only for its own quads: the grid's textures go to units of their own.
-        var warp = fx.Warp;
+        if (fx.Warp is not { } warp)
+        {
+            SetInputs(p, fx, stack, depth, camera, proj, w, h, time, ownUnits: false);
+            Quad(src, w, h);
+            End(dst);
+            return;
+        }
+        // The grid's cells where no still scenery takes caustic light take the plain program.
+        CustomProgram? plain = null;
+        if (fx.PlainFragmentSource is { } plainSource && still is not null)
+        {
+            plain = ProgramOf(fx, plainSource);
+            if (plain.Failed) plain = null;
+        }
         // (A first upload binds and unbinds on the active unit: every texture is resolved before any is bound.)
-        if (warp is not null)
-            foreach (var kv in fx.Textures)
-                if (Loc(p, kv.Key) >= 0) _gpu.TextureId(kv.Value);
+        foreach (var kv in fx.Textures)
+            if (Loc(p, kv.Key) >= 0 || (plain is not null && Loc(plain, kv.Key) >= 0)) _gpu.TextureId(kv.Value);
+        var state = (CustomState)fx.DeviceHandle!;
+        var grid = state.Grid ??= new WarpGrid(_gpu);
+        grid.Prepare(warp, w, h, plain is null ? null : still);
+        // The grid is drawn outside raylib's batch, which binds the samplers it is given only for
+        // its own quads: here every texture goes to a unit of its own, the picture to unit 0.
+        SetInputs(p, fx, stack, depth, camera, proj, w, h, time, ownUnits: true);
+        Uniform.Texture(p.MainTex, 0, src);
+        grid.Draw(p.Mvp, plainCells: false);
+        if (plain is not null && grid.PlainCells > 0)
+        {
+            Rlgl.EnableShader(plain.Shader.Id);
+            SetInputs(plain, fx, stack, depth, camera, proj, w, h, time, ownUnits: true);
+            Uniform.Texture(plain.MainTex, 0, src);
+            grid.Draw(plain.Mvp, plainCells: true);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        End(dst);
+    }
+
+    /// <summary>
+    /// Sets the uniforms and samplers of <paramref name="p"/>; with <paramref name="ownUnits"/>
+    /// each sampler is bound to a texture unit of its own from unit 1 on, else raylib's batch
+    /// binds them for its quads.
+    /// </summary>
+    private void SetInputs(CustomProgram p, CustomEffect fx, PostStack stack, uint depth, Camera camera, Vector4 proj, int w, int h, float time, bool ownUnits)
+    {
         int unit = 1;
         void Sampler(int loc, uint id)
         {
             if (loc < 0) return;
-            if (warp is null) Rlgl.SetUniformSampler(loc, id);
-            else Uniform.Texture(loc, unit++, id);
+            if (ownUnits) Uniform.Texture(loc, unit++, id);
+            else Rlgl.SetUniformSampler(loc, id);
         }
         Uniform.Set(p.Time, time);
         Uniform.Set(p.Screen, new Vector4(w, h, 1f / w, 1f / h));
@@ -245,14 +279,14 @@ internal sealed class PostProcessor : IDisposable
             uint id = _gpu.TextureId(kv.Value);
             Sampler(loc, id == 0 ? _gpu.White : id);
         }
-        if (warp is not null)
-        {
-            Uniform.Texture(p.MainTex, 0, src);
-            (p.Grid ??= new WarpGrid(_gpu)).Draw(warp, w, h, p.Mvp);
-            Rlgl.ActiveTextureSlot(0);
-        }
-        else Quad(src, w, h);
-        End(dst);
+    }
+
+    /// <summary>The program of <paramref name="fx"/> for <paramref name="source"/>, compiled on first use.</summary>
+    private static CustomProgram ProgramOf(CustomEffect fx, string source)
+    {
+        if (fx.DeviceHandle is not CustomState state) fx.DeviceHandle = state = new CustomState();
+        if (!state.BySource.TryGetValue(source, out var p)) state.BySource[source] = p = Compile(fx.Name, source);
+        return p;
     }
 
     private static int Loc(CustomProgram p, string name)
@@ -265,10 +299,9 @@ internal sealed class PostProcessor : IDisposable
         return loc;
     }
 
-    private static CustomProgram Compile(CustomEffect fx)
+    private static CustomProgram Compile(string name, string src)
     {
         // The picture so far is bound where raylib binds a pass's first texture ("texture0").
-        var src = fx.FragmentSource;
         string body;
         if (src.TrimStart().StartsWith("#version", StringComparison.Ordinal))
         {
@@ -280,7 +313,7 @@ internal sealed class PostProcessor : IDisposable
         var p = new CustomProgram { Shader = shader };
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            Log.Error($"post effect {fx.Name}: its shader did not compile; the effect is skipped");
+            Log.Error($"post effect {name}: its shader did not compile; the effect is skipped");
             p.Failed = true;
             return p;
         }

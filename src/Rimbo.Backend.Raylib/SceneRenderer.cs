@@ -79,6 +79,9 @@ internal sealed class SceneRenderer : IDisposable
     private int _frame, _stamp;
     private float _causticTime;
     private readonly StillLayer _still = new();
+    // The kept layer under this frame's post-processed picture, when it knows where still
+    // scenery takes caustic light.
+    private StillLayer? _stillNow;
 
     /// <summary>Still scenery drawn once into a kept layer (off: every item every frame, the reference picture).</summary>
     internal bool StillLayers { get; set; } = true;
@@ -105,6 +108,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         PassTimes.Mark("logic");
         _frame++;
+        _stillNow = null;
         _causticTime = time;
         _gpu.CollectReleased();
         _gpu.Sweep();
@@ -150,7 +154,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!any) ClearTarget(dest, Engine.Rendering.Color.Black);
 
         PassTimes.Mark("scene");
-        if (post) _post.Apply(_stack, _sceneTarget!, final, dw, dh, width, height, postCamera!, time);
+        if (post) _post.Apply(_stack, _sceneTarget!, final, dw, dh, width, height, postCamera!, time, _stillNow);
         else if (postCamera is not null && postCamera.DepthNormals) postCamera.PublishDepthNormals(null);
 
         _painter.Begin(final, width, height);
@@ -266,7 +270,13 @@ internal sealed class SceneRenderer : IDisposable
         if (layered)
         {
             var key = ViewKeyOf(viewProj, camPos, cam.BackgroundColor, w, h);
-            if (!_still.IsCurrent(key))
+            if (_still.IsCurrent(key))
+            {
+                // Kept for a second frame: worth finding where it takes caustic light, once.
+                _still.FindReceivers();
+                _stillNow = _still;
+            }
+            else
             {
                 var layer = _still.Rebuild(key);
                 RL.BeginTextureMode(layer.AsRaylib);

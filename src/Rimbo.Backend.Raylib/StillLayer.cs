@@ -93,6 +93,54 @@ internal sealed class StillLayer : IDisposable
         return _target;
     }
 
+    // Where the kept picture shows still scenery that takes caustic light (its alpha below 1):
+    // counts over blocks of pixels, summed from the bottom left corner, for the build they were found for.
+    private const int Block = 4;
+    private int[] _receivers = [];
+    private int _receiversBuild = -1, _blocksW, _blocksH;
+
+    /// <summary>Reads the kept picture back, once per build, and notes where it takes caustic light.</summary>
+    public void FindReceivers()
+    {
+        if (_target is null || _receiversBuild == Builds) return;
+        var img = _target.Read();
+        int w = img.Width, h = img.Height;
+        _blocksW = (w + Block - 1) / Block;
+        _blocksH = (h + Block - 1) / Block;
+        int stride = _blocksW + 1;
+        if (_receivers.Length != stride * (_blocksH + 1)) _receivers = new int[stride * (_blocksH + 1)];
+        else Array.Clear(_receivers);
+        var rgba = img.Rgba;
+        // The image's rows run top down; the blocks' from the bottom, like the picture's v.
+        for (int y = 0; y < h; y++)
+        {
+            int row = ((h - 1 - y) / Block + 1) * stride + 1;
+            for (int x = 0, i = y * w * 4 + 3; x < w; x++, i += 4)
+                if (rgba[i] < 255) _receivers[row + x / Block]++;
+        }
+        for (int by = 1; by <= _blocksH; by++)
+            for (int bx = 1; bx <= _blocksW; bx++)
+                _receivers[by * stride + bx] += _receivers[(by - 1) * stride + bx] + _receivers[by * stride + bx - 1] - _receivers[(by - 1) * stride + bx - 1];
+        _receiversBuild = Builds;
+    }
+
+    /// <summary>Whether the receivers of the kept picture are known and it is <paramref name="w"/> x <paramref name="h"/>.</summary>
+    public bool KnowsReceivers(int w, int h) => _target is not null && _receiversBuild == Builds && _target.Width == w && _target.Height == h;
+
+    /// <summary>
+    /// Whether any kept pixel in the rectangle from (<paramref name="x0"/>, <paramref name="y0"/>)
+    /// to (<paramref name="x1"/>, <paramref name="y1"/>) (pixels from the bottom left, the far ends
+    /// excluded; rounded out to whole blocks) takes caustic light.
+    /// </summary>
+    public bool AnyReceiver(int x0, int y0, int x1, int y1)
+    {
+        int bx0 = Math.Clamp(x0 / Block, 0, _blocksW), by0 = Math.Clamp(y0 / Block, 0, _blocksH);
+        int bx1 = Math.Clamp((x1 + Block - 1) / Block, 0, _blocksW), by1 = Math.Clamp((y1 + Block - 1) / Block, 0, _blocksH);
+        if (bx1 <= bx0 || by1 <= by0) return false;
+        int stride = _blocksW + 1;
+        return _receivers[by1 * stride + bx1] - _receivers[by0 * stride + bx1] - _receivers[by1 * stride + bx0] + _receivers[by0 * stride + bx0] > 0;
+    }
+
     /// <summary>Copies the kept colour and depth into <paramref name="dest"/> (same size).</summary>
     public void CopyTo(RenderTargetHandle dest)
     {

@@ -19,11 +19,12 @@ public sealed class CausticsTests
         public readonly Light Key;
         public readonly CustomEffect Water;
         public readonly MeshRenderer Swimmer;
+        public readonly Camera Camera;
 
         public Rig()
             : base("caustics", 96, 96)
         {
-            var cam = Scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black, FieldOfView = 50, NearClip = 0.5f, FarClip = 100f });
+            var cam = Camera = Scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black, FieldOfView = 50, NearClip = 0.5f, FarClip = 100f });
             cam.Node.Position = new Vector3(0, 8, -8);
             cam.Node.LookAt(new Vector3(0, 0, 2));
             var light = Scene.CreateNode("key");
@@ -123,6 +124,46 @@ public sealed class CausticsTests
         double swimmer = Change(c, d, top.X - 3, top.Y - 3, top.X + 4, top.Y + 4), floor = Change(c, d, 56, 8, 92, 40);
         // (The swimmer's own light moves by one frame's drift meanwhile.)
         Assert.True(swimmer < floor * 0.25, $"the pass lays caustics over the swimmer too: {swimmer:F2} against the floor's {floor:F2}");
+    }
+
+    [Fact]
+    public void Cells_of_the_water_pass_that_see_no_caustic_light_take_its_plain_shader_and_show_the_same_picture()
+    {
+        using var r = new Rig();
+        // Looking up a little, so that the black beyond the floor fills the top of the picture;
+        // small cells, so that some of them see only that.
+        r.Camera.Node.LookAt(new Vector3(0, 2, 10));
+        // No swimmer: its own light moves on with real time, and here only the floor counts.
+        r.Swimmer.Node.SetActive(false);
+        r.Water.Warp = new ScreenWarp(WaterDistortion.WarpOf(r.Water).Function, 6);
+        var full = r.Frame(0);
+        var fullLater = r.Frame(3);
+
+        r.Water.PlainFragmentSource = """
+            #version 330
+            out vec4 finalColor;
+            void main() { finalColor = vec4(1.0, 0.0, 1.0, 1.0); }
+            """;
+        r.Frame(3);
+        // The layer kept for a second frame knows where the floor takes the light.
+        var marked = r.Frame(3);
+        int plain = 0, lit = 0;
+        for (int y = 0; y < marked.Height; y++)
+            for (int x = 0; x < marked.Width; x++)
+            {
+                var c = marked.GetPixel(x, y);
+                bool magenta = c.R > 0.9f && c.G < 0.1f && c.B > 0.9f;
+                if (magenta) plain++;
+                if (Change(full, fullLater, x, y, x + 1, y + 1) < 4) continue;
+                lit++;
+                Assert.False(magenta, $"({x}, {y}), where the light moves over the floor, took the plain shader");
+            }
+        Assert.True(lit > 500, $"hardly any light on the floor: {lit} pixels");
+        Assert.True(plain > 500, $"hardly any cell took the plain shader: {plain} pixels");
+
+        // With the real plain shader the picture is the one every cell drawn in full gives.
+        r.Water.PlainFragmentSource = WaterDistortion.WithoutLightFragmentSource;
+        Assert.Equal(fullLater.Rgba, r.Frame(3).Rgba);
     }
 
     /// <summary>The middle of the swimmer (the red pixels' bounding box), or (-1, -1).</summary>

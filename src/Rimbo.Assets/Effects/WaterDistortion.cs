@@ -46,11 +46,26 @@ public static class WaterDistortion
     public const string FragmentSource = "#version 330\n" + FragmentHead + Caustics.Glsl + FragmentBody;
 
     /// <summary>
-    /// The same pass without the depth read and the caustics, for the desk clock:
-    /// each full-screen texture read costs the software rasterizer a few milliseconds a frame,
-    /// and the clock shows for hours.
+    /// The same pass without the depth read and the caustics: the wobble and the dirt. Each
+    /// full-screen texture read costs the software rasterizer a few milliseconds a frame.
     /// </summary>
-    public const string ClockFragmentSource = "#version 330\n#define WITHOUT_WATER_LIGHT\n" + FragmentHead + Caustics.Glsl + FragmentBody;
+    public const string WithoutLightFragmentSource = "#version 330\n#define WITHOUT_WATER_LIGHT\n" + FragmentHead + Caustics.Glsl + FragmentBody;
+
+    /// <summary>
+    /// The wobble alone, for clean water where no caustic light falls: a shifted copy, which the
+    /// software rasterizer draws on a fast path of its own, at about half the cost of the pass
+    /// without the light.
+    /// </summary>
+    public const string ClearFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        out vec4 finalColor;
+        uniform sampler2D _MainTex;
+        void main() { finalColor = vec4(texture(_MainTex, fragTexCoord).rgb, 1.0); }
+        """;
+
+    /// <summary>The pass for the places without caustic light: the wobble alone in clean water, with the dirt otherwise.</summary>
+    public static string WithoutLightFor(float murk) => murk > 0f ? WithoutLightFragmentSource : ClearFragmentSource;
 
     private const string FragmentHead = """
         in vec2 fragTexCoord;          // shifted by the wobble at the grid's corners
@@ -212,7 +227,7 @@ public static class WaterDistortion
     /// <summary>The effect for the post-processing stack, set up with the resting strength.</summary>
     public static CustomEffect CreateEffect(float scale = 1f, float phase = 0f)
     {
-        var e = new CustomEffect(ShaderName, FragmentSource) { Order = -100 };
+        var e = new CustomEffect(ShaderName, FragmentSource) { Order = -100, PlainFragmentSource = WithoutLightFragmentSource };
         e.Warp = WarpOf(e);
         e.Floats["_Scale"] = scale;
         e.Floats["_Speed"] = phase;

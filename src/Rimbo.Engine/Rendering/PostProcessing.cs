@@ -77,7 +77,16 @@ public class CustomEffect : PostEffect
     }
 
     public string Name { get; }
-    public string FragmentSource { get; }
+
+    /// <summary>The shader; it may be switched between sources (each is compiled once and kept).</summary>
+    public string FragmentSource { get; set; }
+
+    /// <summary>
+    /// With a <see cref="Warp"/>: the shader for the cells of its grid where no still scenery
+    /// takes caustic light (the kept still layer marks where it does; see <see cref="Caustics"/>),
+    /// commonly a cheaper one. None: <see cref="FragmentSource"/> in every cell.
+    /// </summary>
+    public string? PlainFragmentSource { get; set; }
     public override string Key { get; }
 
     /// <summary>Lower runs first among custom effects.</summary>

@@ -47,7 +47,7 @@ public sealed class DistortionControl : Component
         _volume = Node.AddComponent(new PostProcessVolume { IsGlobal = true, Priority = 100 });
         _volume.Effects.Add(settings);
         _volume.Effects.Add(WaterDistortion.CreateTint());
-        clockSettings = new PostTest(PostTest.MenuName + "/clock", WaterDistortion.ClockFragmentSource) { enabled = false, normalTexture = normalTex };
+        clockSettings = new PostTest(PostTest.MenuName + "/clock", WaterDistortion.WithoutLightFragmentSource) { enabled = false, normalTexture = normalTex };
         _volume.Effects.Add(clockSettings);
     }
 
@@ -61,6 +61,8 @@ public sealed class DistortionControl : Component
             settings.speed = moveValue;
             UpdateMurk(Scene.Clock.DeltaTime);
             settings.Floats["_Murk"] = murk;
+            // Where no caustic light falls, and in the clock, clean water takes the plain wobble.
+            settings.PlainFragmentSource = WaterDistortion.WithoutLightFor(murk);
             WaterDistortion.SetCaustics(settings, caustics, causticLight, Scene.Clock.RealtimeSinceStartupDouble);
             if (clockSettings is not null)
             {
@@ -69,6 +71,7 @@ public sealed class DistortionControl : Component
                 clockSettings.scale = settings.scale;
                 clockSettings.speed = settings.speed;
                 clockSettings.Floats["_Murk"] = murk;
+                clockSettings.FragmentSource = WaterDistortion.WithoutLightFor(murk);
             }
         }
         if (Scene.Input.PointerDown) Stir();
@@ -94,6 +97,8 @@ public sealed class DistortionControl : Component
         // The first frame shows the tank as it is; later changes ease in (cleaning clears in about 2 s).
         if (murk < 0f) murk = target;
         else murk += (target - murk) * Math.Min(1f, dt * 1.5f);
+        // The last invisible trace of dirt is dropped, so clean water takes the plain pass.
+        if (MathF.Abs(target - murk) < 0.002f) murk = target;
     }
 
     private void Stir()

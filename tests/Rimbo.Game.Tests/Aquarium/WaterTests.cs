@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rimbo.Assets.Effects;
 using Rimbo.Engine.Rendering;
 using Rimbo.Game.Aquarium;
 using Xunit;
@@ -125,12 +126,15 @@ public class WaterTests
         });
         fx.Host.Step(0.1f);
         Assert.Equal(1f, d.settings!.Floats["_Murk"], 3);
+        Assert.Equal(WaterDistortion.WithoutLightFragmentSource, d.settings.PlainFragmentSource);
         cleanness = 100;
         fx.Host.Step(0.1f);
         float justAfter = d.settings.Floats["_Murk"];
         Assert.InRange(justAfter, 0.5f, 0.95f); // clearing is seen, not a cut
         fx.Host.StepSeconds(4f);
-        Assert.InRange(d.settings.Floats["_Murk"], 0f, 0.01f);
+        // Clear at last, not nearly: clean water takes the plain wobble where no caustics fall.
+        Assert.Equal(0f, d.settings.Floats["_Murk"]);
+        Assert.Equal(WaterDistortion.ClearFragmentSource, d.settings.PlainFragmentSource);
     }
 
     [Fact]
