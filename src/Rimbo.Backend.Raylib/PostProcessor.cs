@@ -20,9 +20,12 @@ namespace Rimbo.Backend.Raylib;
 internal sealed class PostProcessor : IDisposable
 {
     private readonly GpuResources _gpu;
-    private readonly RC.Shader _depthNormals, _ao, _composite, _scaleUp;
-    private readonly int _dnDepth, _dnProj, _aoDn, _aoProj, _aoParams;
-    private readonly int _cFlags, _cAo, _cAoTexel, _cBalance, _cLift, _cGamma, _cGain;
+    // The built-in passes' programs are compiled when a pass first runs: a screen that never
+    // runs one (the main screen runs none of them) does not keep its compiled copy, about a
+    // megabyte each in the software rasterizer.
+    private RC.Shader? _depthNormals, _ao, _composite, _scaleUp;
+    private int _dnDepth, _dnProj, _aoDn, _aoProj, _aoParams;
+    private int _cFlags, _cAo, _cAoTexel, _cBalance, _cLift, _cGamma, _cGain;
     private RenderTargetHandle? _dn, _aoTarget, _pingA, _pingB;
     private RenderTexture? _dnTexture;
 
@@ -45,25 +48,39 @@ internal sealed class PostProcessor : IDisposable
     /// <summary>How many times the depth-and-normals pass ran (tests: it runs only when something uses it).</summary>
     public int DepthNormalsPasses { get; private set; }
 
-    public PostProcessor(GpuResources gpu)
+    public PostProcessor(GpuResources gpu) => _gpu = gpu;
+
+    private RC.Shader DepthNormalsShader => _depthNormals ??= Load(GlslSources.DepthNormalsFragment, s =>
     {
-        _gpu = gpu;
-        _depthNormals = RL.LoadShaderFromMemory(null, GlslSources.DepthNormalsFragment);
-        _ao = RL.LoadShaderFromMemory(null, GlslSources.AoFragment);
-        _composite = RL.LoadShaderFromMemory(null, GlslSources.CompositeFragment);
-        _scaleUp = RL.LoadShaderFromMemory(null, GlslSources.ScaleUpFragment);
-        _dnDepth = RL.GetShaderLocation(_depthNormals, "uDepth");
-        _dnProj = RL.GetShaderLocation(_depthNormals, "uProj");
-        _aoDn = RL.GetShaderLocation(_ao, "uDepthNormals");
-        _aoProj = RL.GetShaderLocation(_ao, "uProj");
-        _aoParams = RL.GetShaderLocation(_ao, "uParams");
-        _cFlags = RL.GetShaderLocation(_composite, "uFlags");
-        _cAo = RL.GetShaderLocation(_composite, "uAo");
-        _cAoTexel = RL.GetShaderLocation(_composite, "uAoTexel");
-        _cBalance = RL.GetShaderLocation(_composite, "uBalance");
-        _cLift = RL.GetShaderLocation(_composite, "uLift");
-        _cGamma = RL.GetShaderLocation(_composite, "uGamma");
-        _cGain = RL.GetShaderLocation(_composite, "uGain");
+        _dnDepth = RL.GetShaderLocation(s, "uDepth");
+        _dnProj = RL.GetShaderLocation(s, "uProj");
+    });
+
+    private RC.Shader AoShader => _ao ??= Load(GlslSources.AoFragment, s =>
+    {
+        _aoDn = RL.GetShaderLocation(s, "uDepthNormals");
+        _aoProj = RL.GetShaderLocation(s, "uProj");
+        _aoParams = RL.GetShaderLocation(s, "uParams");
+    });
+
+    private RC.Shader CompositeShader => _composite ??= Load(GlslSources.CompositeFragment, s =>
+    {
+        _cFlags = RL.GetShaderLocation(s, "uFlags");
+        _cAo = RL.GetShaderLocation(s, "uAo");
+        _cAoTexel = RL.GetShaderLocation(s, "uAoTexel");
+        _cBalance = RL.GetShaderLocation(s, "uBalance");
+        _cLift = RL.GetShaderLocation(s, "uLift");
+        _cGamma = RL.GetShaderLocation(s, "uGamma");
+        _cGain = RL.GetShaderLocation(s, "uGain");
+    });
+
+    private RC.Shader ScaleUpShader => _scaleUp ??= Load(GlslSources.ScaleUpFragment, _ => { });
+
+    private static RC.Shader Load(string fragment, Action<RC.Shader> locate)
+    {
+        var s = RL.LoadShaderFromMemory(null, fragment);
+        locate(s);
+        return s;
     }
 
     /// <summary>
@@ -83,7 +100,7 @@ internal sealed class PostProcessor : IDisposable
         {
             // Nearest filtering: the packed depth must never be blended between texels.
             if (Ensure(ref _dn, hw, hh)) GpuResources.SetFilter(_dn!.ColorId, linear: false, clamp: true);
-            Begin(_dn, _depthNormals);
+            Begin(_dn, DepthNormalsShader);
             Rlgl.SetUniformSampler(_dnDepth, scene.DepthId);
             Uniform.Set(_dnProj, proj);
             Quad(scene.ColorId, hw, hh);
@@ -117,7 +134,7 @@ internal sealed class PostProcessor : IDisposable
             if (PassTimes.Enabled) PassTimes.Mark("effect_" + fx.Name);
             if (last && scaled)
             {
-                Begin(final, _scaleUp);
+                Begin(final, ScaleUpShader);
                 Quad(src, outW, outH);
                 End(final);
                 PassTimes.Mark("scale_up");
@@ -127,7 +144,7 @@ internal sealed class PostProcessor : IDisposable
         if (stack.Ao is { } ao)
         {
             Ensure(ref _aoTarget, hw, hh);
-            Begin(_aoTarget, _ao);
+            Begin(_aoTarget, AoShader);
             Rlgl.SetUniformSampler(_aoDn, _dn!.ColorId);
             Uniform.Set(_aoProj, proj);
             Uniform.Set(_aoParams, new Vector4(MathF.Max(ao.Radius, 0.01f), MathF.Max(ao.Intensity, 0f), 0, 0));
@@ -138,7 +155,7 @@ internal sealed class PostProcessor : IDisposable
 
         if (composite)
         {
-            Begin(final, _composite);
+            Begin(final, CompositeShader);
             int flags = (stack.Ao is not null ? 1 : 0) | (stack.Grading is not null ? 2 : 0)
                 | (stack.Grading is { } gr && gr.Gamma != System.Numerics.Vector3.One && stack.GradingWeight > 0 ? 4 : 0)
                 | (outW != w || outH != h ? 8 : 0);
@@ -381,6 +398,7 @@ internal sealed class PostProcessor : IDisposable
     public void Dispose()
     {
         _dn?.Release(); _aoTarget?.Release(); _pingA?.Release(); _pingB?.Release();
-        RL.UnloadShader(_depthNormals); RL.UnloadShader(_ao); RL.UnloadShader(_composite); RL.UnloadShader(_scaleUp);
+        foreach (var shader in new[] { _depthNormals, _ao, _composite, _scaleUp })
+            if (shader is { } made) RL.UnloadShader(made);
     }
 }
