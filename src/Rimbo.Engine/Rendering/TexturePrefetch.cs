@@ -15,14 +15,19 @@ public static class TexturePrefetch
     public static Task Start(IEnumerable<Material?> materials)
     {
         // The materials are read here, on the caller's thread; the workers touch only the textures.
-        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        var textures = new List<Texture?>();
         foreach (var m in materials)
-        {
-            if (m is null) continue;
-            foreach (var t in m.Textures.Values)
-                if (t is { IsGenerated: false }) textures.Add(t);
-        }
-        return Task.WhenAll(textures.Select(t => Task.Run(() => Make(t))));
+            if (m is not null) textures.AddRange(m.Textures.Values);
+        return Start(textures);
+    }
+
+    /// <summary>Starts every one of <paramref name="textures"/> not made yet; the task ends when all are done.</summary>
+    public static Task Start(IEnumerable<Texture?> textures)
+    {
+        var pending = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
+        foreach (var t in textures)
+            if (t is { IsGenerated: false }) pending.Add(t);
+        return Task.WhenAll(pending.Select(t => Task.Run(() => Make(t))));
     }
 
     /// <summary>The materials of every renderer under <paramref name="root"/> (inactive ones too).</summary>

@@ -64,11 +64,36 @@ public static class GameSceneBuilder
             using var screenPhase = Rimbo.Engine.Platform.StartupTrace.Measure("build_main_screen");
             var screen = MainScreenScene.Build(scene, aquarium, main, effects: true);
             AdScreenScene.Build(screen.Canvas.Node);
+            if (prefetchArt) MainScreenPicturesDrawn = PrefetchMainScreenPictures(screen.Canvas.Node);
             scene.CreateNode("ThumbnailCreator").AddComponent<Paint.ThumbnailCreator>();
             PrewarmSounds();
         }
         return main;
     }
+
+    /// <summary>
+    /// Starts drawing, on workers, the pictures the main screen shows in its first seconds (the
+    /// status panel, the menu, the hands, the popup window), which would otherwise be drawn on the
+    /// main thread in the frame that first shows them; those of the screens a player opens later
+    /// (shop, options, paint, the move and backup popups) wait for their opening.
+    /// </summary>
+    private static Task PrefetchMainScreenPictures(Rimbo.Engine.SceneGraph.Node canvas)
+    {
+        var pictures = new List<Rimbo.Engine.Rendering.Texture?>();
+        void Collect(Rimbo.Engine.SceneGraph.Node node)
+        {
+            if (node.GetComponent<MainScreen.Shop>() is not null || node.GetComponent<ShopScreen.Options>() is not null
+                || node.GetComponent<Paint.PaintWindow>() is not null || node.GetComponent<ShopScreen.MovePopup>() is not null
+                || node.GetComponent<DataTransferPopup>() is not null) return;
+            if (node.GetComponent<Rimbo.Engine.UI.UIImage>() is { Texture: { } t }) pictures.Add(t);
+            foreach (var child in node.Children) Collect(child);
+        }
+        Collect(canvas);
+        return Rimbo.Engine.Rendering.TexturePrefetch.Start(pictures);
+    }
+
+    /// <summary>The main screen's pictures being drawn ahead by the last build with art prefetching (null before one).</summary>
+    public static Task? MainScreenPicturesDrawn { get; private set; }
 
     /// <summary>
     /// Makes sounds ready on worker threads: the fin sounds, which the fish play every few seconds

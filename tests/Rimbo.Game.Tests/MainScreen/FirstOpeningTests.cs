@@ -41,21 +41,33 @@ public sealed class FirstOpeningTests
             if (img.Texture is { } t) yield return t;
     }
 
+    /// <summary>
+    /// Each closed screen's own pictures: those the rest of the screen also shows (the coin, the
+    /// panel) may well be drawn for it.
+    /// </summary>
+    private static IEnumerable<(Node Screen, Rimbo.Engine.Rendering.Texture Picture)> OwnPictures(Node canvas, params Node[] closed)
+    {
+        var outside = new HashSet<Rimbo.Engine.Rendering.Texture>();
+        void Walk(Node n)
+        {
+            if (closed.Contains(n)) return;
+            if (n.GetComponent<UIImage>() is { Texture: { } t }) outside.Add(t);
+            foreach (var c in n.Children) Walk(c);
+        }
+        Walk(canvas);
+        foreach (var screen in closed)
+            foreach (var t in Pictures(screen))
+                if (!outside.Contains(t)) yield return (screen, t);
+    }
+
     [Fact]
     public void Starting_draws_none_of_the_closed_screens_pictures_and_opening_one_wakes_it()
     {
         using var w = Start();
         w.Seconds(0.5f);
-        var closed = new[] { w.UI.shopPanel!, w.UI.optionsPanel!, w.UI.paintPanel! };
-        // Pictures the main screen shares with a closed screen (the coin, the panel) may be made
-        // for the main screen; a picture only a closed screen shows is not.
-        var shared = Pictures(w.Rig.Canvas.Node).Where(t => !closed.Any(c => Pictures(c).Contains(t))).ToHashSet();
-        foreach (var screen in closed)
-        {
-            var own = Pictures(screen).Where(t => !shared.Contains(t)).ToList();
-            Assert.NotEmpty(own);
-            Assert.All(own, t => Assert.False(t.IsGenerated, $"{screen.Name}: {t.Name} was drawn at start"));
-        }
+        var own = OwnPictures(w.Rig.Canvas.Node, w.UI.shopPanel!, w.UI.optionsPanel!, w.UI.paintPanel!).ToList();
+        Assert.Equal(3, own.Select(p => p.Screen).Distinct().Count());
+        Assert.All(own, p => Assert.False(p.Picture.IsGenerated, $"{p.Screen.Name}: {p.Picture.Name} was drawn at start"));
         Assert.Null(Options.instance);
         Assert.False(Shop.isActive);
 
@@ -69,6 +81,25 @@ public sealed class FirstOpeningTests
         var shop = w.UI.shopPanel!.GetComponent<Shop>()!;
         Assert.True(Shop.isActive);
         Assert.Equal(DataManager.SHOP_FISH_UNIT, shop.fishButtonList.Count);
+    }
+
+    [Fact]
+    public void The_game_draws_the_main_screens_pictures_ahead_on_workers_and_leaves_the_closed_screens_alone()
+    {
+        using var w = new MainScreenWorld(() => DataManager.tutorial_status = TUTORIL_STATUS.P3_END, start: false);
+        Rimbo.Assets.AssetResourceProvider.Register();
+        // The game's own build, as the window runs it.
+        var scene = w.Host.CreateScene(7);
+        Rimbo.Game.SceneSetup.GameSceneBuilder.Build(scene, mainScreen: true, prefetchArt: true);
+        var ui = UIManager.instance!;
+        var status = ui.statusPanel!.Find("bg")!.GetComponent<UIImage>()!.Texture!;
+        var menuIcon = ui.menuPanel!.Find("shop/icon")!.GetComponent<UIImage>()!.Texture!;
+        Assert.True(Rimbo.Game.SceneSetup.GameSceneBuilder.MainScreenPicturesDrawn!.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(status.IsGenerated && menuIcon.IsGenerated, "the main screen's pictures were not drawn ahead");
+
+        var own = OwnPictures(ui.canvasTF!, ui.shopPanel!, ui.optionsPanel!, ui.paintPanel!).ToList();
+        Assert.Equal(3, own.Select(p => p.Screen).Distinct().Count());
+        Assert.All(own, p => Assert.False(p.Picture.IsGenerated, $"{p.Screen.Name}: {p.Picture.Name} was drawn ahead"));
     }
 
     [Fact]
