@@ -119,9 +119,7 @@ public static class AssetBenchmarks
 
     private static double RunChild(string cacheDir)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(AssetBenchmarks).Assembly.Location);
-        psi.ArgumentList.Add("assets-start-child");
+        var psi = BenchChild.Dotnet(typeof(AssetBenchmarks).Assembly.Location, "assets-start-child");
         psi.Environment["RIMBO_CACHE_DIR"] = cacheDir;
         psi.Environment["RIMBO_DATA_DIR"] = cacheDir;
         using var p = Process.Start(psi)!;

@@ -24,19 +24,9 @@ public static class ClockSoakBenchmark
         try
         {
             var data = MainScreenSaves.Prepare(tmp, clock: true, saver: saver);
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll"), "--fps", "30" }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = x.Display;
-            psi.Environment["RIMBO_DATA_DIR"] = data;
             // RIMBO_BENCH_CACHE: a filled asset cache, so that the soak starts as a player's later days do.
-            psi.Environment["RIMBO_CACHE_DIR"] = Environment.GetEnvironmentVariable("RIMBO_BENCH_CACHE") is { Length: > 0 } kept ? kept : Path.Combine(tmp, "cache");
-            psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
-            psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
-            using var p = Process.Start(psi)!;
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
+            var cache = Environment.GetEnvironmentVariable("RIMBO_BENCH_CACHE") is { Length: > 0 } kept ? kept : Path.Combine(tmp, "cache");
+            using var p = BenchChild.StartDrained(BenchChild.Game(Path.Combine(AppContext.BaseDirectory, "Rimbo.App.dll"), x, data, cache, "--fps", "30"));
             var wall = Stopwatch.StartNew();
             var samples = new List<(double Minute, double RssMb)>();
             long cpu0 = 0; double cpuFrom = 0;

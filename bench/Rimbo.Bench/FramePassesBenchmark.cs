@@ -78,21 +78,11 @@ public static class FramePassesBenchmark
     {
         var times = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
         int frames = (int)(seconds * 20);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(app);
-        foreach (var a in new[] { "--fps", "0", "--size", size, "--frames", frames.ToString(CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Display;
+        var psi = BenchChild.Game(app, x, data, cache, "--fps", "0", "--size", size, "--frames", frames.ToString(CultureInfo.InvariantCulture));
         psi.Environment["LP_NUM_THREADS"] = "0";
         psi.Environment["RIMBO_PASS_TIMES"] = times;
-        psi.Environment["RIMBO_DATA_DIR"] = data;
-        psi.Environment["RIMBO_CACHE_DIR"] = cache;
-        psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
-        psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
         long x0 = ProcessCpu.Ticks(x.Pid);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        using var p = BenchChild.StartDrained(psi);
         if (!p.WaitForExit(180_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         var result = new List<(string, double)>();

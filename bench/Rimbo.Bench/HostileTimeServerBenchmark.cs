@@ -40,9 +40,7 @@ public static class HostileTimeServerBenchmark
     private static (double DaytimeMs, double PeakRssMb, bool Synced) Once(string program, string data, string cache, string daytime, double seconds)
     {
         using var silent = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0)); // an NTP server that never answers
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(program);
-        foreach (var a in new[] { "--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        var psi = BenchChild.Dotnet(program, "--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
         psi.Environment["RIMBO_DATA_DIR"] = data;
         psi.Environment["RIMBO_CACHE_DIR"] = cache;
         psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:" + ((IPEndPoint)silent.Client.LocalEndPoint!).Port;

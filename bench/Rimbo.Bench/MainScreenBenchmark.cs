@@ -158,19 +158,8 @@ public static class MainScreenBenchmark
     /// </summary>
     private static void WarmCache(VirtualX x, string app, string data, string cache, bool soundsKnown = true)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { app, "--fps", "30" }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = x.Display;
-        psi.Environment["RIMBO_DATA_DIR"] = data;
-        psi.Environment["RIMBO_CACHE_DIR"] = cache;
-        psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
-        psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
         var wall = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = BenchChild.StartDrained(BenchChild.Game(app, x, data, cache, "--fps", "30"));
         // The sound files are made last, on a low-priority thread that a loaded machine may hold
         // back for many seconds: the cache is full once every one is there and nothing changes.
         var sounds = Rimbo.Assets.Sound.SoundLibrary.Names
@@ -206,10 +195,8 @@ public static class MainScreenBenchmark
     {
         var stats = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
         int frames = (int)(seconds * 30);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(program);
-        foreach (var a in new[] { "--fps", "30", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-stats", stats })
-            psi.ArgumentList.Add(a);
+        var psi = BenchChild.Game(program, x, data ?? Path.Combine(tmp, "bare-data"), cache,
+            "--fps", "30", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-stats", stats);
         if (data is not null)
         {
             psi.ArgumentList.Add("--size");
@@ -217,11 +204,6 @@ public static class MainScreenBenchmark
             // The app says on the terminal when its fish are restored only with --verbose.
             psi.ArgumentList.Add("--verbose");
         }
-        psi.Environment["DISPLAY"] = x.Display;
-        psi.Environment["RIMBO_DATA_DIR"] = data ?? Path.Combine(tmp, "bare-data");
-        psi.Environment["RIMBO_CACHE_DIR"] = cache;
-        psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
-        psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
         if (c.OneThread) psi.Environment["LP_NUM_THREADS"] = "1";
         // Frame figures from the fourth second on: start-up (the fish restored, the cover fading)
         // has its own figures above.

@@ -86,9 +86,7 @@ public static partial class OptionsBenchmark
     /// <summary>Runs one music measurement in a process of its own and returns its peak RSS in kB.</summary>
     private static long ChildPeakKb(string tmp, string mode, string what)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Rimbo.Bench.dll"));
-        foreach (var a in new[] { Name, MusicChild, tmp, mode, what }) psi.ArgumentList.Add(a);
+        var psi = BenchChild.Dotnet(Path.Combine(AppContext.BaseDirectory, "Rimbo.Bench.dll"), Name, MusicChild, tmp, mode, what);
         using var p = Process.Start(psi)!;
         _ = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();

@@ -35,9 +35,7 @@ public static class PaintBenchmark
         using var x = VirtualX.Start(143);
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(typeof(PaintBenchmark).Assembly.Location);
-            foreach (var a in new[] { Name, ChildFlag, Path.Combine(tmp, "data") }) psi.ArgumentList.Add(a);
+            var psi = BenchChild.Dotnet(typeof(PaintBenchmark).Assembly.Location, Name, ChildFlag, Path.Combine(tmp, "data"));
             psi.Environment["DISPLAY"] = x.Display;
             psi.Environment["RIMBO_CACHE_DIR"] = Environment.GetEnvironmentVariable("RIMBO_CACHE_DIR") ?? Path.Combine(tmp, "cache");
             using var p = Process.Start(psi)!;

@@ -71,8 +71,7 @@ public static class RenderBenchmark
         var stats = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
         // Uncapped runs draw a fixed number of frames and report their rate.
         int frames = fps > 0 ? (int)(seconds * fps) : 600;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(program);
+        var psi = BenchChild.Dotnet(program);
         if (isApp) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add("test-scene"); }
         foreach (var a in new[] { "--fps", fps.ToString(CultureInfo.InvariantCulture), "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-stats", stats })
             psi.ArgumentList.Add(a);

@@ -79,9 +79,7 @@ public static class ShopBenchmark
     private static Dictionary<string, double> Once(VirtualX x, string tmp, string cache)
     {
         var data = Path.Combine(tmp, "data-" + Guid.NewGuid().ToString("N"));
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(typeof(ShopBenchmark).Assembly.Location);
-        foreach (var a in new[] { Name, ChildFlag, data }) psi.ArgumentList.Add(a);
+        var psi = BenchChild.Dotnet(typeof(ShopBenchmark).Assembly.Location, Name, ChildFlag, data);
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment["RIMBO_CACHE_DIR"] = cache;
         using var p = Process.Start(psi)!;

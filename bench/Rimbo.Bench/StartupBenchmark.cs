@@ -100,21 +100,12 @@ public static class StartupBenchmark
     private static Dictionary<string, double> Once(VirtualX x, string program, string? data, string assetCache, string shaderCache, string tmp)
     {
         var stats = Path.Combine(tmp, Guid.NewGuid().ToString("N") + ".txt");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(program);
-        foreach (var a in new[] { "--fps", "30", "--frames", Frames.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+        var psi = BenchChild.Game(program, x, data ?? Path.Combine(tmp, "bare-data"), assetCache, "--fps", "30", "--frames", Frames.ToString(CultureInfo.InvariantCulture));
         // The bare program writes its first frame in its frame statistics; the game its whole trace.
         if (data is null) { psi.ArgumentList.Add("--frame-stats"); psi.ArgumentList.Add(stats); }
         else psi.Environment["RIMBO_STARTUP_TRACE"] = stats;
-        psi.Environment["DISPLAY"] = x.Display;
-        psi.Environment["RIMBO_DATA_DIR"] = data ?? Path.Combine(tmp, "bare-data");
-        psi.Environment["RIMBO_CACHE_DIR"] = assetCache;
         psi.Environment["MESA_SHADER_CACHE_DIR"] = shaderCache;
-        psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
-        psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
-        using var p = Process.Start(psi)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        using var p = BenchChild.StartDrained(psi);
         if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
         var dict = new Dictionary<string, double>();
