@@ -135,7 +135,7 @@ internal sealed class SceneRenderer : IDisposable
         int dw = width, dh = height;
         if (post)
         {
-            (dw, dh) = InternalSize(width, height);
+            (dw, dh) = InternalSize(width, height, postCamera!.PixelBudget > 0 ? postCamera.PixelBudget : ScenePixelBudget);
             if (_sceneTarget is null || _sceneTarget.Width != dw || _sceneTarget.Height != dh)
             {
                 _sceneTarget?.Release();
@@ -168,17 +168,17 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The size the post-processed 3D picture is drawn at for a picture of <paramref name="width"/>
-    /// x <paramref name="height"/>: the full size up to <see cref="ScenePixelBudget"/> pixels, above
-    /// it scaled down evenly to that many; the last pass scales it up with linear filtering, and the
-    /// UI is drawn at the full size over it. A large window then costs about twice the default
-    /// window, not four times; the water scene is soft by nature, so the scaling does not show
-    /// where the UI's edges and the clock's digits stay sharp.
+    /// x <paramref name="height"/>: the full size up to <paramref name="budget"/> pixels (by default
+    /// <see cref="ScenePixelBudget"/>), above it scaled down evenly to that many; the last pass
+    /// scales it up with linear filtering, and the UI is drawn at the full size over it. A large
+    /// window then costs about twice the default window, not four times; the water scene is soft
+    /// by nature, so the scaling does not show where the UI's edges and the clock's digits stay sharp.
     /// </summary>
-    internal static (int Width, int Height) InternalSize(int width, int height)
+    internal static (int Width, int Height) InternalSize(int width, int height, long budget = ScenePixelBudget)
     {
         long pixels = (long)width * height;
-        if (pixels <= ScenePixelBudget) return (width, height);
-        double s = Math.Sqrt(ScenePixelBudget / (double)pixels);
+        if (pixels <= budget) return (width, height);
+        double s = Math.Sqrt(budget / (double)pixels);
         return (Math.Max(1, (int)Math.Round(width * s)), Math.Max(1, (int)Math.Round(height * s)));
     }
 

@@ -19,4 +19,16 @@ public sealed class InternalSizeTests
         // The shape is kept: the picture is scaled evenly.
         Assert.Equal(w / (double)h, sw / (double)sh, 2);
     }
+
+    [Theory]
+    [InlineData(960, 540, 960, 540)]    // within a budget of 1.5 default windows: full size
+    [InlineData(1920, 1080, 1176, 661)]
+    [InlineData(1080, 1920, 661, 1176)]
+    public void A_smaller_budget_scales_the_picture_down_further(int w, int h, int iw, int ih)
+    {
+        const long budget = 3 * 540 * 960 / 2;
+        var (sw, sh) = SceneRenderer.InternalSize(w, h, budget);
+        Assert.Equal((iw, ih), (sw, sh));
+        Assert.True((long)sw * sh <= budget + sw + sh);
+    }
 }

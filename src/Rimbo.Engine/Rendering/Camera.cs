@@ -96,6 +96,13 @@ public sealed class Camera : Component
     /// <summary>Whether the scene's post-processing volumes apply to what this camera draws.</summary>
     public bool PostProcess { get; set; } = true;
 
+    /// <summary>
+    /// The most pixels this camera's post-processed picture is drawn with in a window larger than
+    /// that (0: the renderer's own, twice the 540 x 960 window's): the picture keeps the window's
+    /// shape and is scaled up to it, and the UI over it is drawn at the full size.
+    /// </summary>
+    public int PixelBudget { get; set; }
+
     private Texture? _depthNormalsTexture;
 
     /// <summary>

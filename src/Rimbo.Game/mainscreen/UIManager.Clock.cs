@@ -16,6 +16,14 @@ public partial class UIManager
     /// <summary>Frames per second of the desk clock with the power saver on (the fish are drawn between physics steps, so they stay smooth).</summary>
     public const int ClockPowerSaverFps = 15;
 
+    /// <summary>
+    /// The most pixels of the desk clock's 3D picture in a large window: one and a half times the
+    /// default 540 x 960 window's, where the main screen has twice. Behind the digits the slightly
+    /// softer fish do not show, the digits themselves stay at the full size, and a maximised clock
+    /// costs about twice the default window's clock instead of two and a half times.
+    /// </summary>
+    public const int ClockPixelBudget = 3 * 540 * 960 / 2;
+
     public float prevMenuClickTime;
     public UIRect? chargingMark;
     public UIRect? batteryRT;
@@ -37,6 +45,7 @@ public partial class UIManager
 
     public void OnClockModeChanged()
     {
+        if (mainCamera is not null) mainCamera.PixelBudget = DataManager.isClockMode ? ClockPixelBudget : 0;
         if (DataManager.isClockMode)
         {
             HideStatus();

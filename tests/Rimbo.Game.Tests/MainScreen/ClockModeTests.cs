@@ -56,6 +56,8 @@ public sealed class ClockModeTests
         Assert.True(w.UI.clockPanel!.ActiveSelf);
         Assert.False(w.UI.menuPanel!.ActiveSelf);
         Assert.False(w.UI.statusPanel!.ActiveSelf);
+        // The 3D picture behind the digits may be drawn smaller in a large window than the main screen's.
+        Assert.Equal(UIManager.ClockPixelBudget, w.UI.mainCamera!.PixelBudget);
         Assert.Equal(new Vector2(38, 32), w.UI.batteryRT!.SizeDelta);
         Assert.True(w.UI.chargingMark!.Node.ActiveSelf);
         var label = w.UI.clockPanel.FindDeep("time")!.GetComponent<ClockText>()!;
@@ -84,6 +86,7 @@ public sealed class ClockModeTests
         w.Seconds(0.5f);
         Assert.False(w.UI.clockPanel.ActiveSelf);
         Assert.True(w.UI.menuPanel.ActiveSelf);
+        Assert.Equal(0, w.UI.mainCamera.PixelBudget);
     }
 
     [Fact]
@@ -109,6 +112,7 @@ public sealed class ClockModeTests
         Assert.True(DataManager.isClockMode);
         Assert.True(w.UI.clockPanel!.ActiveSelf);
         Assert.False(w.UI.menuPanel!.ActiveSelf);
+        Assert.Equal(UIManager.ClockPixelBudget, w.UI.mainCamera!.PixelBudget);
     }
 
     [Fact]
