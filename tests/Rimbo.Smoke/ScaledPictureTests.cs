@@ -12,7 +12,7 @@ namespace Rimbo.Smoke;
 [Collection("in-process window")]
 public sealed class ScaledPictureTests
 {
-    public static TheoryData<string> LastPasses => new() { "grading", "occlusion", "custom effect" };
+    public static TheoryData<string> LastPasses => new() { "grading", "occlusion", "custom effect", "warped effect" };
 
     [Theory]
     [MemberData(nameof(LastPasses))]
@@ -34,7 +34,12 @@ public sealed class ScaledPictureTests
             {
                 case "grading": volume.GetOrAdd<ColorGrading>().Lift = new Vector3(0.01f, 0.01f, 0.01f); break;
                 case "occlusion": volume.GetOrAdd<AmbientOcclusion>().Intensity = 1f; break;
-                default: volume.Effects.Add(new CustomEffect("copy", "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform sampler2D _MainTex;\nvoid main() { finalColor = texture(_MainTex, fragTexCoord); }\n")); break;
+                default:
+                    var copy = new CustomEffect("copy", "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform sampler2D _MainTex;\nvoid main() { finalColor = texture(_MainTex, fragTexCoord); }\n");
+                    // A grid of cells (as the water's wobble is drawn) that shifts nothing.
+                    if (last == "warped effect") copy.Warp = new ScreenWarp((Vector2 uv, Vector2 size, out Vector4 a) => { a = Vector4.One; return Vector2.Zero; });
+                    volume.Effects.Add(copy);
+                    break;
             }
             var m = Shaders.Create(Shaders.Unlit, "wall");
             m.Color = Color.Blue;
