@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Rimbo.Bench;
 
@@ -32,6 +33,19 @@ internal static class BenchChild
         psi.Environment["RIMBO_NTP_SERVERS"] = "127.0.0.1:9";
         psi.Environment["RIMBO_DAYTIME_SERVER"] = "127.0.0.1:9";
         return psi;
+    }
+
+    /// <summary>The numbers of the <c>key=value</c> lines a measured program wrote into <paramref name="path"/> (none without the file).</summary>
+    public static Dictionary<string, double> Figures(string path)
+    {
+        var figures = new Dictionary<string, double>();
+        if (File.Exists(path))
+            foreach (var line in File.ReadAllLines(path))
+            {
+                var kv = line.Split('=', 2);
+                if (kv.Length == 2 && double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) figures[kv[0]] = v;
+            }
+        return figures;
     }
 
     /// <summary>Starts the program with its output and errors read and dropped as they come, so that a full pipe never holds it up.</summary>

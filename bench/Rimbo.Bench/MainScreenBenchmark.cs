@@ -223,13 +223,7 @@ public static class MainScreenBenchmark
         double cpuPerWall = SteadyCpu(p, x, wall, seconds);
         if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        var dict = new Dictionary<string, double>();
-        if (File.Exists(stats))
-            foreach (var line in File.ReadAllLines(stats))
-            {
-                var kv = line.Split('=', 2);
-                if (kv.Length == 2 && double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) dict[kv[0]] = v;
-            }
+        var dict = BenchChild.Figures(stats);
         return new Result(cpuPerWall, fishMs, dict);
     }
 

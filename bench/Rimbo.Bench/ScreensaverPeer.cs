@@ -57,11 +57,7 @@ internal sealed class ScreensaverPeer
         if (oneThread) psi.Environment["LP_NUM_THREADS"] = "1";
         double startMs = Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
         var wall = Stopwatch.StartNew();
-        using var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        using var p = BenchChild.StartDrained(psi);
         double cpuPerWall = MainScreenBenchmark.SteadyCpu(p, x, wall, seconds);
         while (wall.Elapsed.TotalSeconds < seconds && !p.HasExited) Thread.Sleep(20);
         var memory = ProcessMemory.Read(p.Id);

@@ -108,13 +108,7 @@ public static class StartupBenchmark
         using var p = BenchChild.StartDrained(psi);
         if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
         p.WaitForExit();
-        var dict = new Dictionary<string, double>();
-        if (File.Exists(stats))
-            foreach (var line in File.ReadAllLines(stats))
-            {
-                var kv = line.Split('=', 2);
-                if (kv.Length == 2 && double.TryParse(kv[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) dict[kv[0]] = v;
-            }
+        var dict = BenchChild.Figures(stats);
         // The bare program's statistics hold more than its first frame.
         if (data is null) dict = dict.Where(kv => kv.Key == "first_frame_ms").ToDictionary(kv => kv.Key, kv => kv.Value);
         return dict;
