@@ -86,11 +86,12 @@ public sealed class FishDetailLevelTests
     // paint screen show a fish) draws everything in full; the main screen's fish (about 100 to
     // 170 pixels across their body at 540 x 960) the coarser levels, and a fish far back the coarsest.
     [InlineData(3f, 1f, 0, 0, 0)]
-    [InlineData(14f, 1.3f, 0, 0, 2)]
-    [InlineData(22f, 1f, 2, 0, 2)]
-    [InlineData(30f, 1f, 2, 1, 2)]
-    [InlineData(40f, 1f, 2, 2, 2)]
-    [InlineData(90f, 1f, 2, 2, 2)]
+    [InlineData(14f, 1.3f, 1, 0, 2)]
+    [InlineData(18f, 1f, 2, 1, 2)]
+    [InlineData(22f, 1f, 3, 1, 2)]
+    [InlineData(30f, 1f, 3, 2, 2)]
+    [InlineData(40f, 1f, 3, 3, 2)]
+    [InlineData(90f, 1f, 3, 3, 2)]
     public void The_level_follows_the_size_on_screen(float distance, float growth, int body, int fins, int eye)
     {
         var (b, f, e) = FishAt(distance, growth);

@@ -22,7 +22,8 @@ public static class FishBodyBuilder
     /// </summary>
     internal static readonly (int Rings, int Around, int FlapRows, int FlapCols, float MaxPixels)[] CoarseLevels =
     [
-        (16, 16, 4, 5, 190f),
+        (16, 32, 4, 9, 540f),
+        (16, 16, 4, 5, 185f),
         (10, 16, 3, 5, 140f),
     ];
 

@@ -42,16 +42,17 @@ public static class FishFinsBuilder
     }
 
     /// <summary>
-    /// The coarser levels of every fin set, finest first: of each fin's columns and rows (root to
-    /// edge) one in how many is kept, and the largest size on screen (pixels across) each is
-    /// drawn at. Every column stays: the pleats and the crown's points run across them, and
-    /// without them the map would stretch between the points. The cloth moves every vertex, so
-    /// a level switch moves nothing.
+    /// The coarser levels of every fin set, finest first: the share of each fin's columns and
+    /// rows (root to edge) kept, evenly spread with both ends, and the largest size on screen
+    /// (pixels across) each is drawn at. Every column stays: the pleats run across them, and the
+    /// sheen on the pleats comes from their normals. The cloth moves every vertex, so a level
+    /// switch moves nothing.
     /// </summary>
-    internal static readonly (int ColumnStep, int RowStep, float MaxPixels)[] CoarseLevels =
+    internal static readonly (float ColumnsKept, float RowsKept, float MaxPixels)[] CoarseLevels =
     [
-        (1, 2, 200f),
-        (1, 3, 150f),
+        (1f, 2 / 3f, 320f),
+        (1f, 1 / 2f, 200f),
+        (1f, 1 / 3f, 150f),
     ];
 
     public static FinSet Build(int finType)
@@ -97,11 +98,11 @@ public static class FishFinsBuilder
                 g.B.Quad(idx[c, r], idx[c + 1, r], idx[c + 1, r + 1], idx[c, r + 1], facing);
         for (int level = 1; level <= CoarseLevels.Length; level++)
         {
-            var (colStep, rowStep, maxPixels) = CoarseLevels[level - 1];
+            var (colsKept, rowsKept, maxPixels) = CoarseLevels[level - 1];
             g.B.Into(level, maxPixels);
             // At least three columns, so a small fin keeps its fan's rounded edge.
-            var cs = MeshBuilder.Spread(cols, Math.Max(Math.Min(cols, 3), (cols + colStep - 1) / colStep));
-            var rs = MeshBuilder.Spread(rows, (rows + rowStep - 1) / rowStep);
+            var cs = MeshBuilder.Spread(cols, Math.Max(Math.Min(cols, 3), (int)MathF.Ceiling(cols * colsKept - 1e-4f)));
+            var rs = MeshBuilder.Spread(rows, (int)MathF.Ceiling(rows * rowsKept - 1e-4f));
             for (int c = 0; c + 1 < cs.Length; c++)
                 for (int r = 0; r + 1 < rs.Length; r++)
                     g.B.Quad(idx[cs[c], rs[r]], idx[cs[c + 1], rs[r]], idx[cs[c + 1], rs[r + 1]], idx[cs[c], rs[r + 1]], facing);
