@@ -7,7 +7,8 @@ namespace Rimbo.Smoke;
 
 /// <summary>
 /// Textures in a real GL window: the pixels of a lazily made one are let go once the device has
-/// them and made again, the same, for a later reader; changed or given pixels are kept.
+/// them and made again, the same, for a later reader or a new window's device; changed or given
+/// pixels are kept.
 /// </summary>
 [Collection("in-process window")]
 public sealed class TexturePixelsTests
@@ -81,6 +82,50 @@ public sealed class TexturePixelsTests
             session.Dispose();
             host.Dispose();
             Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_texture_whose_pixels_were_let_go_is_made_again_for_the_device_of_a_new_window()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        int made = 0;
+        var lazy = new Texture(8, 8, () => { made++; return Checker(Orange, Cyan); }, "lazy") { Filter = TextureFilter.Point };
+        // The first window's device dies with it; the second one has none of its copies.
+        for (int window = 1; window <= 2; window++)
+        {
+            var dir = Directory.CreateTempSubdirectory("rimbo-texpixels-").FullName;
+            var host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 16, Height = 16 });
+            var session = new RaylibCaptureSession(host, dir);
+            try
+            {
+                session.Resize(16, 16);
+                var scene = session.CreateScene();
+                scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Black, FieldOfView = 60 }).Node.Position = new Vector3(0, 0, -1.5f);
+                var m = Shaders.Create(Shaders.Unlit, "lazy");
+                m.MainTexture = lazy;
+                scene.CreateNode("quad").AddComponent(new MeshRenderer { Mesh = Primitives.Quad(1, 1), Material = m });
+
+                session.RunFrames(3);
+
+                Assert.Equal(window, made);
+                Assert.False(lazy.HoldsPixels);
+                var shot = Png.Load(session.Save("shot"))!;
+                int seen = 0;
+                for (int y = 0; y < shot.Height; y++)
+                    for (int x = 0; x < shot.Width; x++)
+                    {
+                        var c = shot.GetPixel(x, y);
+                        if (MathF.Abs(c.R - 1) < 0.1f && MathF.Abs(c.G - 0.5f) < 0.1f && c.B < 0.1f) seen++;
+                    }
+                Assert.True(seen > 10, $"window {window} draws the texture ({seen} orange pixels)");
+            }
+            finally
+            {
+                session.Dispose();
+                host.Dispose();
+                Directory.Delete(dir, true);
+            }
         }
     }
 }
