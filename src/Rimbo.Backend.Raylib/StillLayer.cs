@@ -100,24 +100,29 @@ internal sealed class StillLayer : IDisposable
     private int _receiversBuild = -1, _blocksW, _blocksH;
 
     /// <summary>Reads the kept picture back, once per build, and notes where it takes caustic light.</summary>
-    public void FindReceivers()
+    public unsafe void FindReceivers()
     {
         if (_target is null || _receiversBuild == Builds) return;
-        var img = _target.Read();
-        int w = img.Width, h = img.Height;
+        int w = _target.Width, h = _target.Height;
         _blocksW = (w + Block - 1) / Block;
         _blocksH = (h + Block - 1) / Block;
         int stride = _blocksW + 1;
         if (_receivers.Length != stride * (_blocksH + 1)) _receivers = new int[stride * (_blocksH + 1)];
         else Array.Clear(_receivers);
-        var rgba = img.Rgba;
-        // The image's rows run top down; the blocks' from the bottom, like the picture's v.
-        for (int y = 0; y < h; y++)
+        // Read where it lies, without a managed copy; its rows run from the bottom, like the blocks'.
+        byte* rgba = (byte*)Rlgl.ReadTexturePixels(_target.ColorId, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+        if (rgba == null) return;
+        try
         {
-            int row = ((h - 1 - y) / Block + 1) * stride + 1;
-            for (int x = 0, i = y * w * 4 + 3; x < w; x++, i += 4)
-                if (rgba[i] < 255) _receivers[row + x / Block]++;
+            for (int y = 0; y < h; y++)
+            {
+                int row = (y / Block + 1) * stride + 1;
+                byte* a = rgba + (long)y * w * 4 + 3;
+                for (int x = 0; x < w; x++, a += 4)
+                    if (*a < 255) _receivers[row + x / Block]++;
+            }
         }
+        finally { Raylib_cs.Raylib.MemFree(rgba); }
         for (int by = 1; by <= _blocksH; by++)
             for (int bx = 1; bx <= _blocksW; bx++)
                 _receivers[by * stride + bx] += _receivers[(by - 1) * stride + bx] + _receivers[by * stride + bx - 1] - _receivers[(by - 1) * stride + bx - 1];
