@@ -89,6 +89,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The kept layer of the post-processed camera (tests count its builds).</summary>
     internal StillLayer Still => _still;
 
+    /// <summary>The size the post-processed 3D picture was last drawn at (tests); none before.</summary>
+    internal (int Width, int Height) PictureSize => _sceneTarget is { } t ? (t.Width, t.Height) : (0, 0);
+
     public SceneRenderer(GpuResources gpu)
     {
         _gpu = gpu;

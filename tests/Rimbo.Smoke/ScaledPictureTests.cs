@@ -47,6 +47,7 @@ public sealed class ScaledPictureTests
             wall.SetParent(scene.Root);
             wall.AddComponent(new MeshRenderer { Mesh = Primitives.Quad(40, 40), Material = m });
             session.RunFrames(2);
+            Assert.Equal(SceneRenderer.InternalSize(w, h), host.Renderer.PictureSize);
             var img = Png.Load(session.Save("shot"))!;
             Assert.Equal((w, h), (img.Width, img.Height));
             foreach (var (x, y) in new[] { (4, 4), (w / 2, h / 2), (w - 4, 4), (4, h - 4), (w - 4, h - 4) })
@@ -54,6 +55,41 @@ public sealed class ScaledPictureTests
                 var c = img.GetPixel(x, y);
                 Assert.True(c.B > 0.8f && c.R < 0.2f, $"{last}: pixel ({x}, {y}) is {c}, not the blue wall");
             }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_cameras_own_pixel_budget_draws_the_picture_smaller_and_it_still_fills_the_window()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var dir = Directory.CreateTempSubdirectory("rimbo-scaled-").FullName;
+        try
+        {
+            using var host = new RaylibHost(new WindowOptions { Capture = true, Audio = false, Width = 64, Height = 64 });
+            using var session = new RaylibCaptureSession(host, dir);
+            const int w = 1600, h = 1000, budget = 400_000;
+            session.Resize(w, h);
+            var scene = session.CreateScene();
+            var cam = scene.CreateNode("cam").AddComponent(new Camera { BackgroundColor = Color.Blue, FieldOfView = 60 });
+            scene.CreateNode("post").AddComponent<PostProcessVolume>().Effects.Add(new CustomEffect("copy",
+                "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform sampler2D _MainTex;\nvoid main() { finalColor = texture(_MainTex, fragTexCoord); }\n"));
+            session.RunFrames(1);
+            Assert.Equal(SceneRenderer.InternalSize(w, h), host.Renderer.PictureSize);
+
+            cam.PixelBudget = budget;
+            session.RunFrames(1);
+            var (sw, sh) = host.Renderer.PictureSize;
+            Assert.Equal(SceneRenderer.InternalSize(w, h, budget), (sw, sh));
+            Assert.True((long)sw * sh <= budget + sw + sh);
+            var img = Png.Load(session.Save("shot"))!;
+            var c = img.GetPixel(w - 4, h - 4);
+            Assert.True(c.B > 0.8f && c.R < 0.2f, $"the far corner is {c}, not the camera's blue");
+
+            // Back to the renderer's own budget: the picture is drawn at that size again.
+            cam.PixelBudget = 0;
+            session.RunFrames(1);
+            Assert.Equal(SceneRenderer.InternalSize(w, h), host.Renderer.PictureSize);
         }
         finally { Directory.Delete(dir, true); }
     }
