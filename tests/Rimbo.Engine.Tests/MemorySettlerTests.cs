@@ -82,6 +82,23 @@ public sealed class MemorySettlerTests
     }
 
     [Fact]
+    public void The_native_heap_is_trimmed_after_each_of_the_start_s_first_frames_only()
+    {
+        int trims = 0;
+        var s = new MemorySettler(() => { }, () => 0, trim: () => trims++);
+        var perFrame = new List<int>();
+        long uploaded = 0;
+        foreach (var bytes in Frames(20, Busy).Concat(Frames(300, 0)))
+        {
+            int before = trims;
+            s.Frame(uploaded += bytes);
+            perFrame.Add(trims - before);
+        }
+        Assert.Equal(Enumerable.Repeat(1, MemorySettler.StartTrimFrames), perFrame.Take(MemorySettler.StartTrimFrames));
+        Assert.Equal(MemorySettler.StartTrimFrames, trims);
+    }
+
+    [Fact]
     public void Never_settles_while_every_frame_loads()
     {
         var s = new MemorySettler(() => { }, () => 0);

@@ -7,6 +7,10 @@ namespace Rimbo.Engine.Platform;
 /// stretch of frames has uploaded next to nothing to the device, one compacting collection runs
 /// and the native heap returns its free pages: after start-up, and again after a later load only
 /// when the managed heap has grown by <see cref="RegrowthBytes"/> since.
+/// During the start's first <see cref="StartTrimFrames"/> frames, which compile the first shaders
+/// and upload the first textures, the native heap is trimmed after each frame (a fraction of a
+/// millisecond): what one frame's compiling leaves free is given back before the next one adds
+/// its own, which keeps the start's peak a few megabytes lower.
 /// Once settled, the little garbage a steady screen still makes (a clock's new text each second)
 /// is swept by a young collection whenever <see cref="SweepBytes"/> have been allocated since the
 /// last collection of any kind. The collector's own budget for its youngest generation is tens of
@@ -34,7 +38,12 @@ public sealed class MemorySettler
 
     private readonly Action _settle;
     private readonly Func<long> _managedBytes;
+    /// <summary>The start's frames after each of which the native heap is trimmed.</summary>
+    public const int StartTrimFrames = 12;
+
     private readonly YoungSweep? _sweep;
+    private readonly Action? _trim;
+    private int _startFrames;
     private long _lastUploaded;
     private int _quiet;
     private long? _settledAt;
@@ -50,11 +59,13 @@ public sealed class MemorySettler
     /// <param name="settle">The collection and the native heap's trim (tests count calls instead).</param>
     /// <param name="managedBytes">The managed heap's size now.</param>
     /// <param name="sweep">The young collection once settled; null: none.</param>
-    public MemorySettler(Action settle, Func<long> managedBytes, YoungSweep? sweep = null)
+    /// <param name="trim">The native heap's trim after each of the start's first frames; null: none.</param>
+    public MemorySettler(Action settle, Func<long> managedBytes, YoungSweep? sweep = null, Action? trim = null)
     {
         _settle = settle;
         _managedBytes = managedBytes;
         _sweep = sweep;
+        _trim = trim;
     }
 
     /// <summary>The settler of a running app: a blocking compacting collection, then the native heap's trim.</summary>
@@ -65,7 +76,8 @@ public sealed class MemorySettler
         Os.NativeHeap.Trim();
     }, () => GC.GetTotalMemory(false),
         new YoungSweep(() => GC.GetTotalAllocatedBytes(false), () => GC.CollectionCount(0),
-            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true)));
+            () => GC.Collect(0, GCCollectionMode.Forced, blocking: true)),
+        () => Os.NativeHeap.Trim());
 
     /// <summary>How many young collections a settled screen ran.</summary>
     public int Sweeps { get; private set; }
@@ -76,6 +88,7 @@ public sealed class MemorySettler
     /// <summary>Called after each frame with the device's running total of uploaded bytes; true when it settled now.</summary>
     public bool Frame(long uploadedBytes)
     {
+        if (_startFrames < StartTrimFrames) { _startFrames++; _trim?.Invoke(); }
         if (_settledAt is not null && ++_frames % SweepCheckFrames == 0) SweepIfDue();
         long frameBytes = uploadedBytes - _lastUploaded;
         _lastUploaded = uploadedBytes;
