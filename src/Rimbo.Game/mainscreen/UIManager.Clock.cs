@@ -17,12 +17,12 @@ public partial class UIManager
     public const int ClockPowerSaverFps = 15;
 
     /// <summary>
-    /// The most pixels of the desk clock's 3D picture in a large window: one and a half times the
-    /// default 540 x 960 window's, where the main screen has twice. Behind the digits the slightly
-    /// softer fish do not show, the digits themselves stay at the full size, and a maximised clock
-    /// costs about twice the default window's clock instead of two and a half times.
+    /// The most pixels of the desk clock's 3D picture in a large window: the default 540 x 960
+    /// window's, where the main screen has twice as many. Behind the digits the softer fish do not
+    /// show, the digits themselves stay at the full size, and a maximised clock costs less than
+    /// twice the default window's clock.
     /// </summary>
-    public const int ClockPixelBudget = 3 * 540 * 960 / 2;
+    public const int ClockPixelBudget = 540 * 960;
 
     public float prevMenuClickTime;
     public UIRect? chargingMark;
