@@ -157,6 +157,12 @@ public static class WaterDistortion
     public const int CellPixels = 24;
 
     /// <summary>
+    /// The desk clock's cells: a little coarser, for about a millisecond less a frame on one
+    /// rasterizer thread; its water shows no caustic lines, whose bends show the cells first.
+    /// </summary>
+    public const int ClockCellPixels = 32;
+
+    /// <summary>
     /// The wobble's shift of the picture (texture units) at <paramref name="uv"/> (0 to 1, v up)
     /// of a picture <paramref name="aspect"/> wide for its height, at strength
     /// <paramref name="scale"/> and phase <paramref name="phase"/>; <paramref name="swell"/> is the
@@ -216,13 +222,13 @@ public static class WaterDistortion
     /// take the effect's "_Scale" and "_Speed", and hand the shader the swell and the unshifted
     /// place in its colour.
     /// </summary>
-    public static ScreenWarp WarpOf(CustomEffect e) => new((Vector2 uv, Vector2 size, out Vector4 attribute) =>
+    public static ScreenWarp WarpOf(CustomEffect e, int cellPixels = CellPixels) => new((Vector2 uv, Vector2 size, out Vector4 attribute) =>
     {
         float scale = e.Floats.GetValueOrDefault("_Scale"), phase = e.Floats.GetValueOrDefault("_Speed");
         var shift = Shift(uv, size.X / MathF.Max(size.Y, 1f), scale, phase, out var swell);
         attribute = new Vector4(swell, uv.X, uv.Y);
         return shift;
-    }, CellPixels);
+    }, cellPixels);
 
     /// <summary>The effect for the post-processing stack, set up with the resting strength.</summary>
     public static CustomEffect CreateEffect(float scale = 1f, float phase = 0f)

@@ -48,6 +48,7 @@ public sealed class DistortionControl : Component
         _volume.Effects.Add(settings);
         _volume.Effects.Add(WaterDistortion.CreateTint());
         clockSettings = new PostTest(PostTest.MenuName + "/clock", WaterDistortion.WithoutLightFragmentSource) { enabled = false, normalTexture = normalTex };
+        clockSettings.Warp = WaterDistortion.WarpOf(clockSettings, WaterDistortion.ClockCellPixels);
         _volume.Effects.Add(clockSettings);
     }
 
