@@ -32,10 +32,19 @@ public static class Program
 
         var lit = RL.LoadShaderFromMemory(GlslSources.MeshVertex, "#version 330\n" + GlslSources.CausticsPrelude + GlslSources.LitFragment);
         var fin = RL.LoadShaderFromMemory(GlslSources.MeshVertex, "#version 330\n#define FIN\n" + GlslSources.CausticsPrelude + GlslSources.LitFragment);
-        var unlit = RL.LoadShaderFromMemory(GlslSources.MeshVertex, GlslSources.UnlitFragment);
+        var unlit = RL.LoadShaderFromMemory(GlslSources.MeshVertex, "#version 330\n" + GlslSources.UnlitFragment);
         var dnShader = RL.LoadShaderFromMemory(null, GlslSources.DepthNormalsFragment);
         var aoShader = RL.LoadShaderFromMemory(null, GlslSources.AoFragment);
         var compShader = RL.LoadShaderFromMemory(null, GlslSources.CompositeFragment);
+        // A program that failed to compile would be drawn with raylib's plain one, and the
+        // comparison would measure less work than the app does: such a run ends here instead.
+        foreach (var (name, sh) in new[] { ("lit", lit), ("fin", fin), ("unlit", unlit), ("depth-normals", dnShader), ("ao", aoShader), ("composite", compShader) })
+            if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault())
+            {
+                Console.Error.WriteLine($"bare: the {name} shader did not compile");
+                RL.CloseWindow();
+                return 1;
+            }
 
         var white = Tex(1, 1, (_, _) => (255, 255, 255, 255));
         var flat = Tex(1, 1, (_, _) => (128, 128, 255, 255));
