@@ -206,10 +206,14 @@ internal static class GlslSources
             // Light through the rippled surface, on what faces it (moving things only: the
             // kept still scenery gets the same light from the water pass).
             // Fish swim nearer the surface, where the network is finer and brighter than on the sand.
+            // Not on fins: a thin membrane stands mostly edge-on to the light from above, so the
+            // pattern's two reads bought no light one could see, at about a third of a fin's cost.
+        #ifndef FIN
             if ((uFlags & 4) != 0)
                 color += diffuseColor * uCausticColor.rgb * (uCaustics.z * 1.5)
                        * causticAt(_CausticTex, vWorld, uCausticLight.xyz, uCaustics * vec4(1.0, 2.0, 1.0, 1.0))
                        * max(dot(n, uCausticLight.xyz), 0.0);
+        #endif
             color = depthTinted(color, vWorld, uCameraPos, (uFlags & 32) != 0);
             float alpha = albedo.a;
             // In the post-processed picture alpha tells the water pass where to lay caustics:
