@@ -51,12 +51,12 @@ public sealed class MemorySettlerTests
     }
 
     [Theory]
-    // An hour of clock frames after start-up: 100 bytes a frame make 10.8 MB, swept 40 times
-    // (every 2640 frames, the first check after 256 KB); none when nothing is allocated, or when
+    // An hour of clock frames after start-up: 100 bytes a frame make 10.8 MB, swept ten times
+    // (every 10500 frames, the first check after 1 MB); none when nothing is allocated, or when
     // the collector runs by itself often enough.
-    [InlineData(100, 0, 40)]
+    [InlineData(100, 0, 10)]
     [InlineData(0, 0, 0)]
-    [InlineData(100, 2000, 0)]
+    [InlineData(100, 5000, 0)]
     public void A_settled_screen_sweeps_young_garbage_once_enough_piled_up_since_the_last_collection(long bytesPerFrame, int collectorEvery, int sweeps)
     {
         long allocated = 0, uploaded = 0;

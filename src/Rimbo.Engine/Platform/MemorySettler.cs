@@ -16,8 +16,9 @@ namespace Rimbo.Engine.Platform;
 /// last collection of any kind. The collector's own budget for its youngest generation is tens of
 /// megabytes on a machine with a large cache, and every page of it that allocation reaches for the
 /// first time stays resident: left alone, an idle desk clock's memory would climb for hours
-/// before the first collection. Swept this often, allocation settles within minutes on pages it
-/// has used before (a larger step took several sweeps, tens of minutes of a clock, to settle).
+/// before the first collection. Swept, allocation settles on pages it has used before; more
+/// often than this, more of what is alive at each sweep (the second's own text) is promoted to
+/// the older generations, which then grow instead.
 /// </summary>
 public sealed class MemorySettler
 {
@@ -31,7 +32,7 @@ public sealed class MemorySettler
     public const long RegrowthBytes = 16L * 1024 * 1024;
 
     /// <summary>Bytes allocated since the last collection that a settled screen sweeps.</summary>
-    public const long SweepBytes = 256 * 1024;
+    public const long SweepBytes = 1024 * 1024;
 
     /// <summary>How often, in frames, a settled screen looks at what it allocated (once a second at 30 fps).</summary>
     public const int SweepCheckFrames = 30;
